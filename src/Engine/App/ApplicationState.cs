@@ -1,0 +1,45 @@
+namespace Engine.App;
+
+/// <summary>Application facts of one runtime. The static <see cref="Application"/> reads the current runtime's.</summary>
+public sealed class ApplicationState
+{
+    private string _persistentDataPath = Path.Combine(Path.GetTempPath(), "client-data", "persistent");
+    private string _streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    private string _dataPath = Path.Combine(Path.GetTempPath(), "client-data", "app");
+
+    public RuntimePlatform Platform { get; set; } = RuntimePlatform.WindowsPlayer;
+
+    public string Version { get; set; } = "1.0.0";
+
+    /// <summary>The writable per-app folder.</summary>
+    public string PersistentDataPath
+    {
+        get => _persistentDataPath;
+        set => _persistentDataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>The read-only data folder shipped with the app.</summary>
+    public string StreamingAssetsPath
+    {
+        get => _streamingAssetsPath;
+        set => _streamingAssetsPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>The app's own data folder (on Windows players, where sound banks go).</summary>
+    public string DataPath
+    {
+        get => _dataPath;
+        set => _dataPath = Path.GetFullPath(value);
+    }
+
+    public bool IsPlaying { get; set; } = true;
+
+    public NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public IUrlOpener UrlOpener { get; set; } = new DesktopUrlOpener();
+
+    /// <summary>Set by <see cref="Application.Quit"/>; the frame loop stops at the end of the frame.</summary>
+    public bool QuitRequested { get; internal set; }
+
+    public int QuitCount { get; internal set; }
+}

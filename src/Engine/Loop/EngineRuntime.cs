@@ -1,0 +1,102 @@
+using System.Collections.Concurrent;
+using Engine.App;
+using Engine.Assets;
+using Engine.Scenes;
+using Engine.Tasks;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// All state of one running engine: clock, log, scenes, scheduler, application and screen facts. The static
+/// facades (Time, Log, Application, Screen, SceneManager ...) read <see cref="Current"/>, which flows with the
+/// execution context, so tests can run several runtimes side by side.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    private static readonly AsyncLocal<EngineRuntime?> s_current = new();
+    private static volatile EngineRuntime? s_last;
+    private readonly ConcurrentDictionary<Type, object> _services = new();
+
+    public EngineRuntime()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Log = new LogHub(() => IsMainThread);
+        Context = new MainThreadContext(() => IsMainThread);
+        Scheduler = new FrameScheduler();
+        Types = new TypeRegistry();
+        Types.Register(typeof(EngineRuntime).Assembly);
+        Scenes = new SceneRegistry(this);
+        Builtins = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "Builtin"));
+        Loop = new FrameLoop(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The runtime of this execution context, or the last one made when the context did not flow.</summary>
+    public static EngineRuntime Current =>
+        TryGetCurrent() ?? throw new InvalidOperationException("No engine runtime is running: create a host first.");
+
+    public static EngineRuntime? TryGetCurrent()
+    {
+        var current = s_current.Value;
+        if (current is { IsDisposed: false })
+            return current;
+        var last = s_last;
+        return last is { IsDisposed: false } ? last : null;
+    }
+
+    public int MainThreadId { get; internal set; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public bool IsDisposed { get; private set; }
+
+    public TimeState Time { get; } = new();
+
+    public LogHub Log { get; }
+
+    public ApplicationState App { get; } = new();
+
+    public ScreenState Screen { get; } = new();
+
+    public Random Random { get; internal set; } = new();
+
+    public FrameScheduler Scheduler { get; }
+
+    public MainThreadContext Context { get; }
+
+    public TypeRegistry Types { get; }
+
+    public SceneRegistry Scenes { get; }
+
+    public BuiltinResources Builtins { get; set; }
+
+    public FrameLoop Loop { get; }
+
+    /// <summary>Makes this runtime current for the calling execution context and for threads whose context did not flow.</summary>
+    public void MakeCurrent()
+    {
+        s_current.Value = this;
+        s_last = this;
+    }
+
+    /// <summary>Per-runtime state of other engine parts (input, UI, graphics), made on first use.</summary>
+    public T GetService<T>(Func<EngineRuntime, T> create) where T : class =>
+        (T)_services.GetOrAdd(typeof(T), _ => create(this));
+
+    public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var service) ? (T)service : null;
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        IsDisposed = true;
+        foreach (var service in _services.Values)
+            (service as IDisposable)?.Dispose();
+        if (s_current.Value == this)
+            s_current.Value = null;
+        if (s_last == this)
+            s_last = null;
+    }
+}

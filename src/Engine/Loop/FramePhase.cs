@@ -1,0 +1,12 @@
+namespace Engine.Loop;
+
+public enum FramePhase
+{
+    Idle,
+    Input,
+    Start,
+    Update,
+    LateUpdate,
+    Render,
+    EndOfFrame,
+}

@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Builds everything and runs every test. Installs what is missing first (see scripts/deps.sh).
+set -euo pipefail
+cd "$(dirname "$0")"
+source scripts/deps.sh
+ensure_dotnet
+ensure_packages
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet build Client.slnx -c Release -nologo -v q
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+set +e
+with_display dotnet test Client.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+set -e
+
+# One summary line per test assembly; CI reads the sum as a plain "N passed, N failed" line.
+projects=$(find tests -name '*.Tests.csproj' | wc -l)
+# An assembly with no tests yet says so instead of printing a summary.
+summaries=$(grep -cE '^(Passed|Failed)!|^No test is available in' "$log" || true)
+passed=$(grep -E '^(Passed|Failed)!' "$log" | sed -E 's/.*Passed: *([0-9]+).*/\1/' | awk '{s+=$1} END {print s+0}')
+failed=$(grep -E '^(Passed|Failed)!' "$log" | sed -E 's/.*Failed: *([0-9]+),.*/\1/' | awk '{s+=$1} END {print s+0}')
+if ((summaries < projects)); then
+  echo "Only $summaries of $projects test assemblies reported results: a test host crashed." >&2
+  failed=$((failed + projects - summaries))
+  status=1
+fi
+echo "$passed passed, $failed failed"
+exit "$status"
