@@ -7,24 +7,49 @@ namespace Engine.Loop;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly SynchronizationContext? _previousContext;
+    private TimeSpan? _step;
+    private long _frames;
 
+    /// <summary>A host whose clock advances <paramref name="step"/> per frame, or exactly 60 frames a second.</summary>
     public HeadlessHost(TimeSpan? step = null)
     {
         _previousContext = SynchronizationContext.Current;
         Runtime = new EngineRuntime();
-        Step = step ?? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        _step = step;
         // Code the test runs between frames posts to the loop, as game code would.
         SynchronizationContext.SetSynchronizationContext(Runtime.Context);
     }
 
     public EngineRuntime Runtime { get; }
 
-    /// <summary>Real time each frame advances the clock by. Default 1/60 s.</summary>
-    public TimeSpan Step { get; set; }
+    /// <summary>
+    /// Real time each frame advances the clock by. By default 1/60 s, spread over whole ticks so that every 60
+    /// frames make exactly one second.
+    /// </summary>
+    public TimeSpan Step
+    {
+        get => _step ?? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        set => _step = value;
+    }
 
     public int FrameCount => Runtime.Time.FrameCount;
 
-    public void RunFrame() => Runtime.Loop.RunFrame(Step);
+    public void RunFrame()
+    {
+        TimeSpan delta;
+        if (_step is { } step)
+        {
+            delta = step;
+        }
+        else
+        {
+            long before = _frames * TimeSpan.TicksPerSecond / 60;
+            long after = (_frames + 1) * TimeSpan.TicksPerSecond / 60;
+            delta = TimeSpan.FromTicks(after - before);
+        }
+        _frames++;
+        Runtime.Loop.RunFrame(delta);
+    }
 
     public void RunFrames(int frames)
     {
