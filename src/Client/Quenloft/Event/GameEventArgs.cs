@@ -1,0 +1,4 @@
+namespace Quenloft.Event;
+
+/// <summary>Base of the game's own events.</summary>
+public abstract class GameEventArgs : BaseEventArgs;
