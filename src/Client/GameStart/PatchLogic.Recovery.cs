@@ -1,0 +1,97 @@
+using Engine.App;
+
+namespace Client.GameStart;
+
+// A step that throws would otherwise stop the flow with nothing on screen. Every step, its asynchronous
+// remainder and the completion callbacks it hands out report the error and offer to retry the step or quit.
+public partial class PatchLogic
+{
+    private void RunStep(GameStartState state, Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception ex)
+        {
+            StepFailed(state, ex);
+        }
+    }
+
+    /// <summary>Reports a failure of an asynchronous step the moment it happens.</summary>
+    private void Watch(GameStartState state, Task task)
+    {
+        if (task.IsCompleted)
+        {
+            Report(task);
+            return;
+        }
+        task.ContinueWith(Report, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Current);
+
+        void Report(Task finished)
+        {
+            if (finished.IsFaulted && finished.Exception is { } error)
+                StepFailed(state, error.InnerExceptions.Count == 1 ? error.InnerExceptions[0] : error);
+        }
+    }
+
+    /// <summary>Wraps a completion callback so an exception in it ends in the step's retry dialog.</summary>
+    private Action Guarded(GameStartState state, Action callback) => () =>
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception ex)
+        {
+            StepFailed(state, ex);
+        }
+    };
+
+    private Action<T> Guarded<T>(GameStartState state, Action<T> callback) => value =>
+    {
+        try
+        {
+            callback(value);
+        }
+        catch (Exception ex)
+        {
+            StepFailed(state, ex);
+        }
+    };
+
+    private void StepFailed(GameStartState state, Exception error)
+    {
+        Log.Error($"启动流程 {state} 出错: {error.GetType().Name}: {error.Message}");
+        Log.Exception(error);
+        try
+        {
+            patchView.ShowDialog(new ZuZEruv.UpdateDialogWindowData
+            {
+                title = patchView.GetTipsText("CsTip_Error"),
+                content = patchView.GetTipsText("CsTip_GameError"),
+                confirmBtnData = new ZuZEruv.UpdateDialogBtnData { text = RetryLabel(), action = () => Retry(state) },
+                cancelBtnData = new ZuZEruv.UpdateDialogBtnData { text = QuitLabel(), action = Application.Quit },
+            }, false);
+        }
+        catch (Exception dialogError)
+        {
+            // Nothing left to show on: the log is the only report.
+            Log.Exception(dialogError);
+        }
+    }
+
+    /// <summary>Runs the failed step again: through another state, so the run-once rule lets it run.</summary>
+    private void Retry(GameStartState state)
+    {
+        oldState = GameStartState.Default;
+        currentState = state;
+    }
+
+    // Labels never come out empty: an empty label hides its button and the dialog would be a dead end.
+    private string RetryLabel() => NonEmpty(patchView.GetTipsText("CsTip_sure"), "确定");
+
+    private string QuitLabel() => NonEmpty(patchView.GetTipsText("CsTip_Quit"), "退出");
+
+    private static string NonEmpty(string text, string fallback) => string.IsNullOrEmpty(text) ? fallback : text;
+}
