@@ -28,7 +28,7 @@ public sealed class BootOptions
         """;
 
     /// <summary>Takes the boot options out of <paramref name="args"/>; the rest is returned.</summary>
-    public static (BootOptions Options, List<string> Rest) Parse(IReadOnlyList<string> args)
+    public static (BootOptions Options, List<string> Remaining) Parse(IReadOnlyList<string> args)
     {
         var options = new BootOptions();
         var rest = new List<string>();
