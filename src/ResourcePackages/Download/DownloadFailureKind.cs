@@ -1,0 +1,32 @@
+namespace ResourcePackages.Download;
+
+/// <summary>Why one transfer failed.</summary>
+public enum DownloadFailureKind
+{
+    /// <summary>The server answered with a status other than 200.</summary>
+    HttpStatus,
+
+    /// <summary>No byte arrived for the idle time-out (headers or body).</summary>
+    Timeout,
+
+    /// <summary>The connection failed or was reset.</summary>
+    Network,
+
+    /// <summary>The body ended before the manifest's size.</summary>
+    Truncated,
+
+    /// <summary>The server announced or sent another size than the manifest's.</summary>
+    SizeMismatch,
+
+    CrcMismatch,
+
+    HashMismatch,
+
+    /// <summary>The file could not be written or renamed into place.</summary>
+    Disk,
+
+    Cancelled,
+
+    /// <summary>The remote service gave no absolute http or https address.</summary>
+    BadAddress,
+}

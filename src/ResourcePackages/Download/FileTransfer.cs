@@ -1,0 +1,161 @@
+using System.Buffers;
+using System.IO.Hashing;
+using System.Net;
+using System.Security.Cryptography;
+using ResourcePackages.Manifests;
+
+namespace ResourcePackages.Download;
+
+/// <summary>
+/// One GET of one file: streamed to a temporary file while its size, CRC-32 and SHA-256 are computed, then
+/// flushed and renamed into place only when all three match the manifest. An idle watchdog ends the transfer when
+/// no byte arrives for the time-out; the temporary file is deleted on every failure.
+/// </summary>
+internal static class FileTransfer
+{
+    public static async Task RunAsync(HttpClient http, string url, ManifestFile file, string tempPath, string finalPath,
+        TimeSpan idleTimeout, bool flushToDisk, int bufferSize, Action<long> onBytes, CancellationToken cancellation)
+    {
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        idle.CancelAfter(idleTimeout);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
+        bool moved = false;
+        try
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new DownloadException(DownloadFailureKind.BadAddress, file.FileName, url, "not an absolute http or https address.");
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await Send(http, request, file, url, idle.Token, cancellation).ConfigureAwait(false);
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                var retryAfter = response.Headers.RetryAfter?.Delta
+                    ?? (response.Headers.RetryAfter?.Date is { } date ? date - DateTimeOffset.UtcNow : null);
+                throw new DownloadException(DownloadFailureKind.HttpStatus, file.FileName, url,
+                    $"the server answered {(int)response.StatusCode} {response.ReasonPhrase}.", (int)response.StatusCode, retryAfter);
+            }
+            if (response.Content.Headers.ContentLength is long announced && announced != file.Size)
+                throw new DownloadException(DownloadFailureKind.SizeMismatch, file.FileName, url,
+                    $"the server announces {announced} bytes, the manifest lists {file.Size}.");
+
+            var crc = new Crc32();
+            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+            long total = 0;
+            await using (var output = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+                while (true)
+                {
+                    idle.CancelAfter(idleTimeout);
+                    int read;
+                    try
+                    {
+                        read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), idle.Token).ConfigureAwait(false);
+                    }
+                    catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+                    {
+                        throw new DownloadException(DownloadFailureKind.Timeout, file.FileName, url,
+                            $"no byte arrived for {idleTimeout.TotalSeconds:0.###} s after {total} of {file.Size} bytes.");
+                    }
+                    catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded)
+                    {
+                        throw new DownloadException(DownloadFailureKind.Truncated, file.FileName, url,
+                            $"the body ended after {total} of {file.Size} bytes.", inner: ex);
+                    }
+                    catch (Exception ex) when (ex is IOException or HttpRequestException)
+                    {
+                        throw new DownloadException(DownloadFailureKind.Network, file.FileName, url,
+                            $"the transfer broke after {total} of {file.Size} bytes ({ex.Message}).", inner: ex);
+                    }
+                    if (read == 0)
+                        break;
+                    if (total + read > file.Size)
+                        throw new DownloadException(DownloadFailureKind.SizeMismatch, file.FileName, url,
+                            $"the server sent more than the {file.Size} bytes the manifest lists.");
+                    var chunk = buffer.AsSpan(0, read);
+                    crc.Append(chunk);
+                    sha.AppendData(chunk);
+                    WriteChunk(output, chunk, file, url);
+                    total += read;
+                    onBytes(read);
+                }
+                if (total != file.Size)
+                    throw new DownloadException(DownloadFailureKind.Truncated, file.FileName, url,
+                        $"the body ended after {total} of {file.Size} bytes.");
+                if (HexText.Crc(crc.GetCurrentHashAsUInt32()) != file.Crc32)
+                    throw new DownloadException(DownloadFailureKind.CrcMismatch, file.FileName, url, "the CRC-32 does not match the manifest.");
+                if (HexText.Hash(sha.GetHashAndReset()) != file.Sha256)
+                    throw new DownloadException(DownloadFailureKind.HashMismatch, file.FileName, url, "the SHA-256 does not match the manifest.");
+                try
+                {
+                    output.Flush(flushToDisk);
+                }
+                catch (IOException ex)
+                {
+                    throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot flush the file ({ex.Message}).", inner: ex);
+                }
+            }
+            try
+            {
+                File.Move(tempPath, finalPath, overwrite: true);
+                moved = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot move the file into the cache ({ex.Message}).", inner: ex);
+            }
+        }
+        catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
+        {
+            throw new DownloadException(DownloadFailureKind.Cancelled, file.FileName, url, "the download was cancelled.");
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            if (!moved)
+                TryDelete(tempPath);
+        }
+    }
+
+    private static async Task<HttpResponseMessage> Send(HttpClient http, HttpRequestMessage request, ManifestFile file, string url,
+        CancellationToken idle, CancellationToken cancellation)
+    {
+        try
+        {
+            return await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, idle).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        {
+            throw new DownloadException(DownloadFailureKind.Timeout, file.FileName, url, "no answer within the idle time-out.");
+        }
+        catch (HttpRequestException ex)
+        {
+            throw new DownloadException(DownloadFailureKind.Network, file.FileName, url, $"the request failed ({ex.Message}).", inner: ex);
+        }
+    }
+
+    private static void WriteChunk(FileStream output, ReadOnlySpan<byte> chunk, ManifestFile file, string url)
+    {
+        try
+        {
+            output.Write(chunk);
+        }
+        catch (IOException ex)
+        {
+            throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot write the file ({ex.Message}).", inner: ex);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Engine.App;
+using Engine.Tasks;
+using ResourcePackages.Loading;
+
+namespace ResourcePackages.Handles;
+
+/// <summary>
+/// A counted reference to a load. Many handles share one load; the load's asset stays loaded while any handle is
+/// valid, and <see cref="ResourcePackage.UnloadUnusedAssets"/> unloads what no handle holds. Release each handle
+/// once (or dispose it); a released handle reports <see cref="OperationStatus.None"/>.
+/// </summary>
+public abstract class HandleBase : IEngineOperation, IDisposable
+{
+    private bool _released;
+
+    internal HandleBase(Provider provider)
+    {
+        Provider = provider;
+        provider.AddHandle(this);
+    }
+
+    internal Provider Provider { get; }
+
+    public AssetInfo AssetInfo => Provider.Info;
+
+    /// <summary>The load's status while the handle is valid; None once released.</summary>
+    public OperationStatus Status => IsValid ? Provider.Status : OperationStatus.None;
+
+    public string? LastError => Provider.Error;
+
+    public float Progress => Provider.IsDone ? 1f : Provider.Progress;
+
+    /// <summary>True once the load ended (either way), and for a released handle.</summary>
+    public bool IsDone => !IsValid || Provider.IsDone;
+
+    /// <summary>Not released and its package not destroyed.</summary>
+    public bool IsValid => !_released && !Provider.IsDestroyed;
+
+    /// <summary>Completes (never faults) when the load ends.</summary>
+    public Task Task => Provider.Task;
+
+    /// <summary>Handles that hold this load now.</summary>
+    public int ReferenceCount => Provider.ReferenceCount;
+
+    public void Release()
+    {
+        if (_released)
+            return;
+        _released = true;
+        Provider.RemoveHandle(this);
+    }
+
+    public void Dispose() => Release();
+
+    internal abstract void InvokeCompleted();
+
+    protected void Invoke<T>(Action<T>? handler, T handle)
+    {
+        if (handler is null)
+            return;
+        foreach (Action<T> single in handler.GetInvocationList())
+        {
+            try
+            {
+                single(handle);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+    }
+
+    public override string ToString() => $"{GetType().Name} {AssetInfo.Address} ({Status})";
+}

@@ -1,0 +1,245 @@
+using System.Collections.Concurrent;
+using Engine.App;
+using ResourcePackages.Download;
+using ResourcePackages.Manifests;
+
+namespace ResourcePackages.Operations;
+
+/// <summary>
+/// Downloads what the active manifest lists and the cache lacks. Counts and bytes are known at creation.
+/// <see cref="BeginDownload"/> starts up to N transfers at once, each retried up to M times with a growing delay
+/// (alternating main and fallback address) and ended by an idle watchdog. Progress and errors are reported on
+/// the main thread in the update phase whenever they changed; <see cref="OnDownloadOver"/> is called exactly once,
+/// also when nothing is missing, on success, failure or cancellation.
+/// </summary>
+public sealed class ResourceDownloaderOperation : PackageOperation
+{
+    private readonly ResourcePackage _package;
+    private readonly IReadOnlyList<ManifestFile> _files;
+    private readonly IReadOnlyList<(string Main, string Fallback)> _urls;
+    private readonly string? _refusal;
+    private readonly int _parallel;
+    private readonly int _retries;
+    private readonly TimeSpan _idleTimeout;
+    private readonly CancellationTokenSource _cancel = new();
+    private readonly ConcurrentQueue<(string FileName, string Error)> _errors = new();
+    private readonly ConcurrentBag<DownloadFailure> _failures = new();
+    private int _doneCount;
+    private long _doneBytes;
+    private long _liveBytes;
+    private int _reportedCount = -1;
+    private long _reportedBytes = -1;
+    private bool _begun;
+    private Task? _work;
+
+    internal ResourceDownloaderOperation(ResourcePackage package, IReadOnlyList<ManifestFile> files, IReadOnlyList<(string Main, string Fallback)> urls,
+        int parallel, int retries, TimeSpan idleTimeout, string? refusal = null)
+    {
+        _package = package;
+        _files = files;
+        _urls = urls;
+        _refusal = refusal;
+        _parallel = Math.Max(1, parallel);
+        _retries = Math.Max(0, retries);
+        _idleTimeout = idleTimeout > TimeSpan.Zero ? idleTimeout : TimeSpan.FromSeconds(60);
+        TotalDownloadCount = files.Count;
+        TotalDownloadBytes = files.Sum(f => f.Size);
+    }
+
+    public string PackageName => _package.PackageName;
+
+    public int TotalDownloadCount { get; }
+
+    public long TotalDownloadBytes { get; }
+
+    /// <summary>Files verified and in place (as last reported on the main thread).</summary>
+    public int CurrentDownloadCount { get; private set; }
+
+    /// <summary>Bytes received, counting transfers in progress (as last reported on the main thread).</summary>
+    public long CurrentDownloadBytes { get; private set; }
+
+    /// <summary>Files that failed every attempt.</summary>
+    public IReadOnlyCollection<DownloadFailure> Failures => _failures;
+
+    /// <summary>The files the downloader fetches, in order.</summary>
+    public IReadOnlyList<ManifestFile> Files => _files;
+
+    /// <summary>Called once when the downloader ends: true when every file is in place.</summary>
+    public Action<bool>? OnDownloadOver { get; set; }
+
+    /// <summary>(total files, current files, total bytes, current bytes), whenever a count changed.</summary>
+    public Action<int, int, long, long>? OnDownloadProgress { get; set; }
+
+    /// <summary>(file name, error) once per file that failed every attempt.</summary>
+    public Action<string, string>? OnDownloadError { get; set; }
+
+    public void BeginDownload()
+    {
+        if (_begun || IsDone)
+            return;
+        _begun = true;
+        if (_refusal is not null)
+        {
+            FinishLater(false, _refusal);
+            return;
+        }
+        if (TotalDownloadCount == 0)
+        {
+            FinishLater(true);
+            return;
+        }
+        var queue = new ConcurrentQueue<int>(Enumerable.Range(0, _files.Count));
+        var workers = new Task[Math.Min(_parallel, _files.Count)];
+        for (int i = 0; i < workers.Length; i++)
+            workers[i] = Task.Run(() => WorkAsync(queue));
+        _work = Task.WhenAll(workers);
+        Runtime.Scheduler.WhenTrue(Pump, static () => { });
+    }
+
+    /// <summary>Stops every transfer; the downloader then reports failure once (nothing half-written is kept).</summary>
+    public void CancelDownload()
+    {
+        if (IsDone)
+            return;
+        _cancel.Cancel();
+        if (!_begun || _work is null)
+        {
+            _begun = true;
+            FinishLater(false, $"Package \"{PackageName}\": the download was cancelled.");
+        }
+    }
+
+    private async Task WorkAsync(ConcurrentQueue<int> queue)
+    {
+        while (!_cancel.IsCancellationRequested && queue.TryDequeue(out int index))
+            await FetchAsync(_files[index], _urls[index]).ConfigureAwait(false);
+    }
+
+    private async Task FetchAsync(ManifestFile file, (string Main, string Fallback) urls)
+    {
+        var settings = _package.Settings;
+        string finalPath = _package.Cache.PathOf(file);
+        DownloadException? last = null;
+        int attempts = 0;
+        for (int attempt = 0; attempt <= _retries; attempt++)
+        {
+            if (_cancel.IsCancellationRequested)
+                break;
+            // The fallback address takes every second attempt.
+            string url = attempt % 2 == 1 ? urls.Fallback : urls.Main;
+            attempts++;
+            long received = 0;
+            try
+            {
+                await FileTransfer.RunAsync(_package.Http, url, file, _package.Cache.NewTempPath(file.Sha256), finalPath, _idleTimeout,
+                    settings.FlushToDisk, settings.TransferBufferSize, n =>
+                    {
+                        received += n;
+                        Interlocked.Add(ref _liveBytes, n);
+                    }, _cancel.Token).ConfigureAwait(false);
+                Interlocked.Add(ref _liveBytes, -received);
+                Interlocked.Add(ref _doneBytes, file.Size);
+                Interlocked.Increment(ref _doneCount);
+                return;
+            }
+            catch (DownloadException ex)
+            {
+                // Bytes of a failed attempt do not count: the next attempt starts from the first byte.
+                Interlocked.Add(ref _liveBytes, -received);
+                last = ex;
+                if (ex.Kind == DownloadFailureKind.Cancelled || attempt == _retries)
+                    break;
+                Log.Warning($"Package \"{PackageName}\": attempt {attempt + 1} of {_retries + 1} failed: {ex.Message}");
+                try
+                {
+                    await Task.Delay(Backoff(attempt, ex.RetryAfter, settings), _cancel.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    break;
+                }
+            }
+        }
+        if (last is null)
+            return;
+        _failures.Add(new DownloadFailure(file.FileName, last.Url, last.Kind, last.Message, attempts, last.StatusCode));
+        if (last.Kind != DownloadFailureKind.Cancelled)
+            _errors.Enqueue((file.FileName, last.Message));
+    }
+
+    private static TimeSpan Backoff(int attempt, TimeSpan? retryAfter, ResourcePackageSettings settings)
+    {
+        double baseMs = settings.RetryBaseDelay.TotalMilliseconds * Math.Pow(2, attempt);
+        double jittered = baseMs * (0.75 + Random.Shared.NextDouble() * 0.5);
+        double ms = Math.Min(jittered, settings.RetryMaxDelay.TotalMilliseconds);
+        if (retryAfter is { } wait && wait > TimeSpan.Zero)
+            ms = Math.Max(ms, Math.Min(wait.TotalMilliseconds, settings.RetryMaxDelay.TotalMilliseconds));
+        return TimeSpan.FromMilliseconds(Math.Max(0, ms));
+    }
+
+    /// <summary>Main thread, once per frame: reports what changed; true when finished.</summary>
+    private bool Pump()
+    {
+        if (IsDone)
+            return true;
+        while (_errors.TryDequeue(out var failed))
+        {
+            Log.Error($"Package \"{PackageName}\": download of {failed.FileName} failed: {failed.Error}");
+            var handler = OnDownloadError;
+            if (handler is not null)
+                Guard(() => handler(failed.FileName, failed.Error));
+        }
+        bool finished = _work!.IsCompleted;
+        ReportProgress();
+        if (!finished)
+            return false;
+        bool cancelled = _cancel.IsCancellationRequested;
+        bool succeeded = !cancelled && _failures.IsEmpty && Volatile.Read(ref _doneCount) == TotalDownloadCount;
+        string? error = succeeded ? null
+            : cancelled ? $"Package \"{PackageName}\": the download was cancelled."
+            : $"Package \"{PackageName}\": {_failures.Count} of {TotalDownloadCount} files failed; first: {_failures.FirstOrDefault()?.Message}";
+        Finish(succeeded, error);
+        return true;
+    }
+
+    private void ReportProgress()
+    {
+        int count = Volatile.Read(ref _doneCount);
+        long bytes = Interlocked.Read(ref _doneBytes) + Math.Max(0, Interlocked.Read(ref _liveBytes));
+        if (count == _reportedCount && bytes == _reportedBytes)
+            return;
+        _reportedCount = count;
+        _reportedBytes = bytes;
+        CurrentDownloadCount = count;
+        CurrentDownloadBytes = Math.Min(bytes, TotalDownloadBytes);
+        Progress = TotalDownloadBytes > 0 ? (float)CurrentDownloadBytes / TotalDownloadBytes : 1f;
+        var handler = OnDownloadProgress;
+        if (handler is not null)
+            Guard(() => handler(TotalDownloadCount, CurrentDownloadCount, TotalDownloadBytes, CurrentDownloadBytes));
+    }
+
+    protected override void OnFinished()
+    {
+        if (Status == OperationStatus.Succeed)
+        {
+            CurrentDownloadCount = TotalDownloadCount;
+            CurrentDownloadBytes = TotalDownloadBytes;
+        }
+        var handler = OnDownloadOver;
+        if (handler is not null)
+            Guard(() => handler(Status == OperationStatus.Succeed));
+        _package.OnDownloaderFinished(this);
+    }
+
+    private static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+        }
+    }
+}

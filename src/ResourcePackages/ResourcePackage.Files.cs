@@ -1,0 +1,186 @@
+using Engine.App;
+using ResourcePackages.Cache;
+using ResourcePackages.Manifests;
+using ResourcePackages.Operations;
+using ResourcePackages.Security;
+
+namespace ResourcePackages;
+
+// Where a package's files are: cache, read-only data folder or still on the server; downloads and clean-up.
+public sealed partial class ResourcePackage
+{
+    public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, int timeout) =>
+        CreateResourceDownloader(downloadingMaxNumber, failedTryAgain, TimeSpan.FromSeconds(timeout));
+
+    /// <summary>
+    /// A downloader for every file of the active manifest that is neither in the cache nor usable from the
+    /// read-only data folder. <paramref name="idleTimeout"/> ends a transfer that receives nothing for that long.
+    /// </summary>
+    public ResourceDownloaderOperation CreateResourceDownloader(int downloadingMaxNumber, int failedTryAgain, TimeSpan idleTimeout)
+    {
+        string? refusal = !IsReady ? $"Package \"{PackageName}\" is not initialised: nothing can be downloaded."
+            : _manifest is null ? $"Package \"{PackageName}\" has no manifest yet: update it before downloading."
+            : null;
+        if (refusal is not null)
+        {
+            Log.Error(refusal);
+            return new ResourceDownloaderOperation(this, [], [], downloadingMaxNumber, failedTryAgain, idleTimeout, refusal);
+        }
+        var files = PlayMode == PlayMode.Host ? MissingFiles() : [];
+        var urls = new List<(string, string)>(files.Count);
+        var remote = (_parameters as HostPlayModeParameters)?.RemoteServices;
+        foreach (var file in files)
+            urls.Add((remote!.GetRemoteMainURL(file.FileName), remote.GetRemoteFallbackURL(file.FileName)));
+        var downloader = new ResourceDownloaderOperation(this, files, urls, downloadingMaxNumber, failedTryAgain, idleTimeout);
+        _downloaders.Add(downloader);
+        return downloader;
+    }
+
+    internal void OnDownloaderFinished(ResourceDownloaderOperation downloader) => _downloaders.Remove(downloader);
+
+    /// <summary>Files of the active manifest the device lacks, once per cache file.</summary>
+    private List<ManifestFile> MissingFiles()
+    {
+        var missing = new List<ManifestFile>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in _manifest!.Files)
+        {
+            if (!seen.Add(Cache.CacheNameOf(file)))
+                continue;
+            if (Cache.IsCached(file, Settings.CacheVerifyLevel))
+                continue;
+            if (IsBuiltinUsable(file))
+                continue;
+            missing.Add(file);
+        }
+        return missing;
+    }
+
+    /// <summary>
+    /// The full local path of a file of the active manifest, checked: the cache (size), or in host mode a file the
+    /// built-in query reports as shipped, or in offline mode the read-only data folder (size and hashes, once).
+    /// </summary>
+    internal string? ResolveLocalPath(ManifestFile file, out string? error)
+    {
+        error = null;
+        if (PlayMode == PlayMode.Offline)
+        {
+            string? problem = CheckBuiltin(file);
+            if (problem is null)
+                return BuiltinPathOf(file);
+            error = $"Built-in file \"{file.FileName}\" of package \"{PackageName}\" cannot be used: {problem}.";
+            return null;
+        }
+        if (Cache.IsCached(file, CacheVerifyLevel.Size))
+            return Cache.PathOf(file);
+        if (IsBuiltinUsable(file))
+            return BuiltinPathOf(file);
+        error = $"File \"{file.FileName}\" ({file.Name}) of package \"{PackageName}\" is not in the cache: download it first.";
+        return null;
+    }
+
+    private string BuiltinPathOf(ManifestFile file) => SafeNames.Combine(BuiltinRoot, file.FileName);
+
+    /// <summary>Host mode: the query says the file ships and it passes its size and hash check.</summary>
+    private bool IsBuiltinUsable(ManifestFile file)
+    {
+        if (PlayMode != PlayMode.Host || (_parameters as HostPlayModeParameters)?.BuiltinQueryServices is not { } query)
+            return false;
+        bool shipped;
+        try
+        {
+            shipped = query.Query(PackageName, file.FileName, file.Crc32);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IOException)
+        {
+            Log.Error($"Package \"{PackageName}\": the built-in file query failed for \"{file.FileName}\": {ex.Message}");
+            return false;
+        }
+        if (!shipped)
+            return false;
+        string? problem = CheckBuiltin(file);
+        if (problem is null)
+            return true;
+        if (_builtinWarned.Add(file.FileName + "|" + file.Sha256))
+            Log.Warning($"Package \"{PackageName}\": built-in file \"{file.FileName}\" fails its check ({problem}); it counts as missing and will be downloaded.");
+        return false;
+    }
+
+    /// <summary>Size and hashes of the shipped copy against the active manifest, computed once per file and manifest entry.</summary>
+    private string? CheckBuiltin(ManifestFile file) =>
+        _builtinChecks.GetOrAdd(file.FileName + "|" + file.Sha256, _ =>
+        {
+            try
+            {
+                return FileDigest.Check(BuiltinPathOf(file), file);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return ex.Message;
+            }
+        });
+
+    /// <summary>Deletes cache files, manifests and stale transfers that the active manifest no longer needs.</summary>
+    public ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync()
+    {
+        var operation = new ClearUnusedCacheFilesOperation();
+        if (!IsReady || _manifest is null)
+        {
+            operation.FinishLater(false, $"Package \"{PackageName}\" has no active manifest: nothing is cleared.");
+            return operation;
+        }
+        var keep = new HashSet<string>(_manifest.Files.Select(Cache.CacheNameOf), StringComparer.Ordinal);
+        // Files still open by loaded bundles or handed out as raw paths stay until they are let go.
+        foreach (var record in _bundles.Values)
+        {
+            if (record.LocalPath is { } path)
+                keep.Add(Path.GetFileName(path));
+        }
+        foreach (var provider in _providers.Values)
+        {
+            if (provider.LocalPath is { } path && provider.ReferenceCount > 0)
+                keep.Add(Path.GetFileName(path));
+        }
+        var keepManifests = new HashSet<string>(StringComparer.Ordinal) { PackageManifest.FileNameFor(PackageName, _manifest.PackageVersion) };
+        var cache = Cache;
+        bool downloading = _downloaders.Count > 0;
+        Task.Run(() =>
+        {
+            string? saved = cache.ReadSavedVersion();
+            if (saved is not null && IsVersionText(saved))
+                keepManifests.Add(PackageManifest.FileNameFor(PackageName, saved));
+            var cleared = new List<string>();
+            Sweep(cache.CacheFilesFolder, name => keep.Contains(name), cleared);
+            Sweep(cache.ManifestsFolder, name => keepManifests.Contains(name), cleared);
+            if (!downloading)
+                Sweep(cache.TempFolder, _ => false, cleared);
+            return cleared;
+        }).ContinueWith(done => operation.Runtime.Context.Post(_ =>
+        {
+            if (!done.IsCompletedSuccessfully)
+            {
+                operation.Finish(false, $"Package \"{PackageName}\": clearing the cache failed: {done.Exception?.InnerException?.Message}");
+                return;
+            }
+            operation.ClearedFiles = done.Result;
+            if (done.Result.Count > 0)
+                Log.Info($"Package \"{PackageName}\": {done.Result.Count} unused cache files deleted.");
+            operation.Finish(true);
+        }, null), TaskScheduler.Default);
+        return operation;
+    }
+
+    private static void Sweep(string folder, Func<string, bool> keep, List<string> cleared)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var path in Directory.EnumerateFiles(folder))
+        {
+            if (keep(Path.GetFileName(path)))
+                continue;
+            PackageCache.TryDelete(path);
+            if (!File.Exists(path))
+                cleared.Add(path);
+        }
+    }
+}

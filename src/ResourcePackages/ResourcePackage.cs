@@ -1,0 +1,355 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using Engine.App;
+using ResourcePackages.Cache;
+using ResourcePackages.Handles;
+using ResourcePackages.Loading;
+using ResourcePackages.Manifests;
+using ResourcePackages.Operations;
+using ResourcePackages.Security;
+using ResourcePackages.Services;
+
+namespace ResourcePackages;
+
+/// <summary>
+/// A named resource package: its play mode and services, its active (signed, verified) manifest, its cache in the
+/// writable data folder and its copy in the read-only data folder, downloaders, and the loads of its assets.
+/// Created by <see cref="ResourcePackageManager.CreatePackage"/>. Main thread only.
+/// </summary>
+public sealed partial class ResourcePackage
+{
+    private readonly PackageManagerState _manager;
+    private readonly Dictionary<object, Provider> _providers = new();
+    private readonly List<SceneProvider> _scenes = new();
+    private readonly Dictionary<string, BundleRecord> _bundles = new(StringComparer.Ordinal);
+    private readonly HashSet<ResourceDownloaderOperation> _downloaders = new();
+    private readonly ConcurrentDictionary<string, string?> _builtinChecks = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _builtinWarned = new(StringComparer.Ordinal);
+    private readonly LoadQueue _queue;
+    private InitializeParameters? _parameters;
+    private PackageManifest? _manifest;
+
+    internal ResourcePackage(PackageManagerState manager, string packageName)
+    {
+        _manager = manager;
+        PackageName = packageName;
+        _queue = new LoadQueue(() => _manager.Settings.MaxConcurrentLoads);
+        Cache = new PackageCache(CacheRootOf(packageName), packageName);
+    }
+
+    public string PackageName { get; }
+
+    public PlayMode PlayMode { get; private set; }
+
+    /// <summary>None before the first initialisation, then the last initialisation's outcome.</summary>
+    public OperationStatus InitializeStatus { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The active manifest's version; "" when the package has none yet.</summary>
+    public string PackageVersion => _manifest?.PackageVersion ?? "";
+
+    /// <summary>The active manifest (verified); null before one was found or fetched.</summary>
+    public PackageManifest? ActiveManifest => _manifest;
+
+    /// <summary>The package's folder in the writable data folder.</summary>
+    public string CacheRoot => Cache.Root;
+
+    /// <summary>The package's folder in the read-only data folder.</summary>
+    public string BuiltinRoot => Path.Combine(EngineApplicationStreamingPath(), _manager.Settings.BuiltinFolderName, PackageName);
+
+    internal PackageCache Cache { get; private set; }
+
+    internal ResourcePackageSettings Settings => _manager.Settings;
+
+    internal AssetReaderRegistry Readers => _manager.Readers;
+
+    internal HttpClient Http => _manager.Http;
+
+    internal IDecryptionServices? Decryption => _parameters?.DecryptionServices;
+
+    private bool IsReady => !IsDestroyed && InitializeStatus == OperationStatus.Succeed;
+
+    private string CacheRootOf(string packageName) =>
+        Path.Combine(Application.PersistentDataPath, _manager.Settings.CacheFolderName, packageName);
+
+    private static string EngineApplicationStreamingPath() => Application.StreamingAssetsPath;
+
+    // ---------------------------------------------------------------- initialisation
+
+    /// <summary>
+    /// Initialises the package in the record's play mode. Host: takes the saved version's cached manifest, else
+    /// the built-in copy's, else starts with none (the manifest update fetches one). Offline: the built-in copy's
+    /// manifest is required. May be called again (new services; loaded assets stay).
+    /// </summary>
+    public InitializationOperation InitializeAsync(InitializeParameters parameters)
+    {
+        ArgumentNullException.ThrowIfNull(parameters);
+        ThrowIfDestroyed();
+        var operation = new InitializationOperation(PackageName);
+        if (parameters is HostPlayModeParameters { RemoteServices: null })
+        {
+            InitializeStatus = OperationStatus.Failed;
+            operation.FinishLater(false, $"Package \"{PackageName}\": host mode needs remote services.");
+            return operation;
+        }
+        if (parameters.PlayMode is not (PlayMode.Host or PlayMode.Offline))
+        {
+            InitializeStatus = OperationStatus.Failed;
+            operation.FinishLater(false, $"Package \"{PackageName}\": play mode {parameters.PlayMode} is not supported.");
+            return operation;
+        }
+        InitializeStatus = OperationStatus.Processing;
+        var cache = new PackageCache(CacheRootOf(PackageName), PackageName) { KeepFileExtension = parameters.KeepFileExtension };
+        var keys = SafeKeys();
+        bool downloading = _downloaders.Count > 0;
+        string builtinRoot = BuiltinRoot;
+        var mode = parameters.PlayMode;
+        Task.Run(() => FindStartManifest(mode, cache, builtinRoot, keys, downloading)).ContinueWith(found => operation.Runtime.Context.Post(_ =>
+        {
+            if (IsDestroyed)
+            {
+                operation.Finish(false, $"Package \"{PackageName}\" was destroyed during its initialisation.");
+                return;
+            }
+            if (!found.IsCompletedSuccessfully)
+            {
+                InitializeStatus = OperationStatus.Failed;
+                string error = $"Package \"{PackageName}\" failed to initialise: {found.Exception?.InnerException?.Message}";
+                Log.Error(error);
+                operation.Finish(false, error);
+                return;
+            }
+            _parameters = parameters;
+            Cache = cache;
+            PlayMode = mode;
+            _manifest = found.Result ?? (mode == PlayMode.Host && _manifest?.PackageName == PackageName ? _manifest : null);
+            _builtinChecks.Clear();
+            InitializeStatus = OperationStatus.Succeed;
+            operation.PackageVersion = PackageVersion;
+            operation.Finish(true);
+        }, null), TaskScheduler.Default);
+        return operation;
+    }
+
+    private IReadOnlyList<ECDsa> SafeKeys()
+    {
+        try
+        {
+            return _manager.Settings.KeySource.GetKeys();
+        }
+        catch (Exception ex) when (ex is CryptographicException or ArgumentException or IOException)
+        {
+            Log.Error($"The package signing keys cannot be read ({ex.Message}): no manifest can be trusted.");
+            return [];
+        }
+    }
+
+    private PackageManifest? FindStartManifest(PlayMode mode, PackageCache cache, string builtinRoot, IReadOnlyList<ECDsa> keys, bool downloading)
+    {
+        if (mode == PlayMode.Offline)
+            return ReadBuiltinManifest(builtinRoot, keys, required: true);
+        cache.EnsureFolders();
+        if (!downloading)
+            cache.DeleteTempFiles();
+        string? saved = cache.ReadSavedVersion();
+        if (saved is not null && IsVersionText(saved) && cache.ReadManifest(saved) is { } bytes)
+        {
+            try
+            {
+                return ManifestCodec.Open(bytes, cache.ManifestPathOf(saved), keys, PackageName, saved);
+            }
+            catch (ManifestException ex)
+            {
+                // A cached manifest that no longer verifies is dropped, never used; the update fetches it again.
+                Log.Warning($"Package \"{PackageName}\": the cached manifest is refused and deleted: {ex.Message}");
+                cache.DeleteManifest(saved);
+            }
+        }
+        return ReadBuiltinManifest(builtinRoot, keys, required: false);
+    }
+
+    private PackageManifest? ReadBuiltinManifest(string builtinRoot, IReadOnlyList<ECDsa> keys, bool required)
+    {
+        string versionFile = Path.Combine(builtinRoot, PackageName + ".version");
+        if (!File.Exists(versionFile))
+        {
+            if (required)
+                throw new FileNotFoundException($"the read-only data folder has no version file {versionFile}.");
+            return null;
+        }
+        string version = File.ReadAllText(versionFile).Trim();
+        if (!IsVersionText(version))
+            throw new InvalidDataException($"the built-in version file {versionFile} holds no valid version.");
+        string path = SafeNames.Combine(builtinRoot, PackageManifest.FileNameFor(PackageName, version));
+        if (!File.Exists(path))
+        {
+            if (required)
+                throw new FileNotFoundException($"the read-only data folder has no manifest {path}.");
+            return null;
+        }
+        try
+        {
+            return ManifestCodec.Open(File.ReadAllBytes(path), path, keys, PackageName, version);
+        }
+        catch (ManifestException ex) when (!required)
+        {
+            Log.Warning($"Package \"{PackageName}\": the built-in manifest is refused: {ex.Message}");
+            return null;
+        }
+    }
+
+    internal static bool IsVersionText(string version) => SafeNames.IsSafe(version) && !version.Contains('/');
+
+    // ---------------------------------------------------------------- manifest update
+
+    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion = true, int timeout = 60) =>
+        UpdatePackageManifestAsync(packageVersion, autoSaveVersion, TimeSpan.FromSeconds(timeout));
+
+    /// <summary>
+    /// Makes the manifest of <paramref name="packageVersion"/> the active one: already active, cached, or fetched
+    /// (main address, then fallback) within <paramref name="timeout"/>; it is verified before anything uses it.
+    /// </summary>
+    public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion, TimeSpan timeout)
+    {
+        var operation = new UpdatePackageManifestOperation(this, packageVersion ?? "");
+        if (!IsReady)
+        {
+            operation.FinishLater(false, $"Package \"{PackageName}\" is not initialised.");
+            return operation;
+        }
+        if (packageVersion is null || !IsVersionText(packageVersion))
+        {
+            operation.FinishLater(false, $"Package \"{PackageName}\": \"{SafeNames.Printable(packageVersion)}\" is not a valid version.");
+            return operation;
+        }
+        if (_manifest?.PackageVersion == packageVersion)
+        {
+            FinishManifestUpdate(operation, _manifest, autoSaveVersion);
+            return operation;
+        }
+        if (PlayMode == PlayMode.Offline)
+        {
+            operation.FinishLater(false, $"Package \"{PackageName}\" is offline and has version \"{PackageVersion}\" only.");
+            return operation;
+        }
+        var remote = ((HostPlayModeParameters)_parameters!).RemoteServices!;
+        string name = PackageManifest.FileNameFor(PackageName, packageVersion);
+        string[] urls = [remote.GetRemoteMainURL(name), remote.GetRemoteFallbackURL(name)];
+        var keys = SafeKeys();
+        var cache = Cache;
+        Task.Run(() => FetchManifestAsync(cache, packageVersion, urls, keys, timeout)).ContinueWith(fetched => operation.Runtime.Context.Post(_ =>
+        {
+            if (!fetched.IsCompletedSuccessfully)
+            {
+                string error = $"Package \"{PackageName}\": the manifest of {packageVersion} could not be updated: {fetched.Exception?.InnerException?.Message}";
+                Log.Error(error);
+                operation.Finish(false, error);
+                return;
+            }
+            if (IsDestroyed)
+            {
+                operation.Finish(false, $"Package \"{PackageName}\" was destroyed during the manifest update.");
+                return;
+            }
+            FinishManifestUpdate(operation, fetched.Result, autoSaveVersion);
+        }, null), TaskScheduler.Default);
+        return operation;
+    }
+
+    private void FinishManifestUpdate(UpdatePackageManifestOperation operation, PackageManifest manifest, bool autoSave)
+    {
+        operation.Runtime.Context.Post(_ =>
+        {
+            if (IsDestroyed)
+            {
+                operation.Finish(false, $"Package \"{PackageName}\" was destroyed during the manifest update.");
+                return;
+            }
+            _manifest = manifest;
+            operation.Finish(true);
+            if (autoSave)
+                operation.SavePackageVersion();
+        }, null);
+    }
+
+    private async Task<PackageManifest> FetchManifestAsync(PackageCache cache, string version, string[] urls, IReadOnlyList<ECDsa> keys, TimeSpan timeout)
+    {
+        if (cache.ReadManifest(version) is { } cached)
+        {
+            try
+            {
+                return ManifestCodec.Open(cached, cache.ManifestPathOf(version), keys, PackageName, version);
+            }
+            catch (ManifestException ex)
+            {
+                Log.Warning($"Package \"{PackageName}\": the cached manifest is refused and fetched again: {ex.Message}");
+                cache.DeleteManifest(version);
+            }
+        }
+        using var deadline = new CancellationTokenSource(timeout);
+        var errors = new List<string>();
+        foreach (string url in urls.Distinct(StringComparer.Ordinal))
+        {
+            try
+            {
+                byte[] bytes = await GetBoundedAsync(url, _manager.Settings.MaxManifestBytes, deadline.Token).ConfigureAwait(false);
+                var manifest = ManifestCodec.Open(bytes, url, keys, PackageName, version);
+                cache.EnsureFolders();
+                cache.WriteManifest(version, bytes);
+                return manifest;
+            }
+            catch (OperationCanceledException)
+            {
+                errors.Add($"{url}: no complete answer within {timeout.TotalSeconds:0.###} s");
+                break;
+            }
+            catch (Exception ex) when (ex is HttpRequestException or IOException or ManifestException or InvalidDataException or UriFormatException or InvalidOperationException)
+            {
+                errors.Add(ex is ManifestException ? ex.Message : $"{url}: {ex.Message}");
+            }
+        }
+        throw new InvalidDataException(string.Join("; ", errors));
+    }
+
+    private async Task<byte[]> GetBoundedAsync(string url, long maxBytes, CancellationToken cancellation)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new InvalidDataException("not an absolute http or https address");
+        using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
+        if (response.StatusCode != System.Net.HttpStatusCode.OK)
+            throw new InvalidDataException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}");
+        if (response.Content.Headers.ContentLength > maxBytes)
+            throw new InvalidDataException($"the manifest is larger than {maxBytes} bytes");
+        await using var body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+        {
+            if (memory.Length + read > maxBytes)
+                throw new InvalidDataException($"the manifest is larger than {maxBytes} bytes");
+            memory.Write(buffer, 0, read);
+        }
+        if (response.Content.Headers.ContentLength is long length && length != memory.Length)
+            throw new InvalidDataException($"the manifest ended after {memory.Length} of {length} bytes");
+        return memory.ToArray();
+    }
+
+    internal void SaveVersion(string version)
+    {
+        try
+        {
+            Cache.EnsureFolders();
+            Cache.SaveVersion(version);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Package \"{PackageName}\": the version {version} cannot be saved: {ex.Message}");
+        }
+    }
+
+    private void ThrowIfDestroyed() => ObjectDisposedException.ThrowIf(IsDestroyed, this);
+
+    public override string ToString() => $"{PackageName} {PackageVersion} ({PlayMode}, {InitializeStatus})";
+}
