@@ -20,6 +20,7 @@ public sealed class BuiltinResources : IAssetResolver
         AddReader(typeof(ObjectTemplate), [".prefab", ".prefab.json"], s => ObjectTemplate.Parse(s.Name, Decode(s.Bytes), this));
         AddReader(typeof(SceneAsset), [".scene", ".scene.json"], s => SceneAsset.Parse(s.Name, Decode(s.Bytes), this));
         AddReader(typeof(TextAsset), ["", ".json", ".txt", ".bytes", ".csv", ".xml"], s => new TextAsset(s.Name, s.Bytes));
+        EngineAssetTypes.AddTo(this);
     }
 
     public string Root { get; }

@@ -1,0 +1,8 @@
+namespace Engine.Graphics;
+
+public enum ShaderVariantStatus
+{
+    NotCompiled,
+    Ready,
+    Failed,
+}

@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using Engine.Graphics;
+using Engine.Graphics.OpenGL;
+using Engine.Input;
+using Engine.Input.Raylib;
+using Engine.Loop.Desktop;
+using Engine.Mathematics;
+using Engine.UI;
+using Engine.UI.Raylib;
+using Log = Engine.App.Log;
+
+namespace Engine.Loop;
+
+/// <summary>
+/// Runs the frame loop in a window: Raylib owns the window, input and 2D batch, and the graphics device talks
+/// OpenGL 4.5 in the same context. Each frame: begin drawing, run the loop (its render phase draws cameras, then
+/// canvases, then the debug GUI), flush, capture if asked, present. Tests open it hidden under Xvfb.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly SynchronizationContext? _previousContext;
+    private readonly RaylibWindow _window;
+    private readonly GlDevice _device;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private TimeSpan _lastFrame;
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    public DesktopHost(DesktopHostOptions? options = null)
+    {
+        Options = options ?? new DesktopHostOptions();
+        _previousContext = SynchronizationContext.Current;
+        _window = new RaylibWindow(Options);
+        try
+        {
+            Runtime = new EngineRuntime();
+            SynchronizationContext.SetSynchronizationContext(Runtime.Context);
+            _device = new GlDevice();
+            GraphicsDevice.Of(Runtime).Backend = _device;
+            InputState.Of(Runtime).Source = new RaylibInputSource();
+            UiSystem.Of(Runtime).Drawer = new RaylibUiDrawer(_device);
+            UpdateScreen();
+            Runtime.Screen.ResolutionRequested += OnResolutionRequested;
+        }
+        catch
+        {
+            Runtime?.Dispose();
+            _window.Dispose();
+            SynchronizationContext.SetSynchronizationContext(_previousContext);
+            throw;
+        }
+    }
+
+    public DesktopHostOptions Options { get; }
+
+    public EngineRuntime Runtime { get; }
+
+    /// <summary>Colour the frame is cleared to before anything draws. Default black.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>The window is open and the game has not asked to quit.</summary>
+    public bool IsRunning => !_disposed && Runtime.Loop.IsRunning && !_window.CloseRequested;
+
+    public int FrameCount => Runtime.Time.FrameCount;
+
+    /// <summary>GL errors reported by the driver since the window opened.</summary>
+    public int GlErrorCount => _device.ErrorCount;
+
+    public string? LastGlError => _device.LastError;
+
+    /// <summary>Saves the next frame as PNG once it is drawn.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = path;
+
+    public void RunFrame() => RunFrameCore(null, capture: false);
+
+    /// <summary>Runs one frame and returns its pixels (top row first); also saves them as PNG when a path is given.</summary>
+    public Texture RunFrameAndCapture(string? pngPath = null) => RunFrameCore(pngPath, capture: true)!;
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames && IsRunning; i++)
+            RunFrame();
+    }
+
+    /// <summary>Runs frames until <paramref name="predicate"/> holds after one; false when it never did.</summary>
+    public bool RunUntil(Func<bool> predicate, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames && IsRunning; i++)
+        {
+            RunFrame();
+            if (predicate())
+                return true;
+        }
+        return predicate();
+    }
+
+    /// <summary>Runs until the window closes or the game quits, or for <paramref name="maxFrames"/> frames when above 0.</summary>
+    public void Run(int maxFrames = 0)
+    {
+        for (int i = 0; (maxFrames <= 0 || i < maxFrames) && IsRunning; i++)
+            RunFrame();
+    }
+
+    private Texture? RunFrameCore(string? capturePath, bool capture)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var now = _clock.Elapsed;
+        var delta = Options.FixedStep ?? (FrameCount == 0 ? TimeSpan.Zero : now - _lastFrame);
+        _lastFrame = now;
+        UpdateScreen();
+        _window.Begin(ClearColor);
+        Runtime.Loop.RunFrame(delta);
+        _window.Flush();
+        Texture? captured = null;
+        string? screenshot = _screenshotPath;
+        if (capture || screenshot is not null)
+        {
+            captured = _window.Capture(capturePath ?? screenshot);
+            if (screenshot is not null)
+            {
+                Log.Info($"Saved the frame to {Path.GetFullPath(screenshot)}.");
+                _screenshotPath = null;
+            }
+        }
+        _window.End();
+        return captured;
+    }
+
+    private void UpdateScreen()
+    {
+        Runtime.Screen.Width = _window.Width;
+        Runtime.Screen.Height = _window.Height;
+    }
+
+    private void OnResolutionRequested(int width, int height, bool fullScreen) => _window.Resize(width, height, fullScreen);
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        Runtime.Screen.ResolutionRequested -= OnResolutionRequested;
+        Runtime.Dispose();
+        _window.Dispose();
+        SynchronizationContext.SetSynchronizationContext(_previousContext);
+    }
+}
