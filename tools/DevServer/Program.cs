@@ -1,0 +1,74 @@
+using DevServer;
+
+// Serves the package builder's server folder on 127.0.0.1 until Ctrl+C (or the parent closes standard input
+// with --stdin-exit, so a script can stop it by ending).
+return await DevServerCommand.RunAsync(args);
+
+namespace DevServer
+{
+    public static class DevServerCommand
+    {
+        public const string Usage = "Usage: DevServer --root DIR [--port 8080] [--log] [--stdin-exit]";
+
+        public static async Task<int> RunAsync(string[] args)
+        {
+            string? root = null;
+            int port = 8080;
+            bool log = false, stdinExit = false;
+            for (int i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--root" when i + 1 < args.Length:
+                        root = args[++i];
+                        break;
+                    case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p is >= 0 and <= 65535:
+                        port = p;
+                        i++;
+                        break;
+                    case "--log":
+                        log = true;
+                        break;
+                    case "--stdin-exit":
+                        stdinExit = true;
+                        break;
+                    default:
+                        Console.Error.WriteLine(Usage);
+                        return 2;
+                }
+            }
+            if (root is null)
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+            var options = new DevServerOptions { Port = port, LogRequests = log };
+            options.Modules.Add(new PackageFolderModule(root));
+            await using var server = await DevServerHost.StartAsync(options);
+            Console.WriteLine($"Serving {Path.GetFullPath(root)} at {server.BaseAddress}");
+            using var stop = new CancellationTokenSource();
+            Console.CancelKeyPress += (_, e) =>
+            {
+                e.Cancel = true;
+                stop.Cancel();
+            };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+            if (stdinExit)
+                _ = Task.Run(() =>
+                {
+                    while (Console.In.Read() >= 0)
+                    {
+                    }
+                    stop.Cancel();
+                });
+            try
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            return 0;
+        }
+    }
+}

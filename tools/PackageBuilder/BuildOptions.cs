@@ -1,0 +1,45 @@
+using ResourcePackages.Bundles;
+
+namespace PackageBuilder;
+
+/// <summary>Inputs and outputs of one build.</summary>
+public sealed class BuildOptions
+{
+    /// <summary>The content folder; addresses are paths relative to it.</summary>
+    public required string ContentRoot { get; set; }
+
+    public required PackageDescription Description { get; set; }
+
+    /// <summary>The server folder: "{ServerOut}/{Channel}/{Platform}/Version.txt" and the version folder beside it.</summary>
+    public required string ServerOut { get; set; }
+
+    /// <summary>The read-only data folder to fill with package copies ("{StreamingOut}/{BuiltinFolderName}/{package}/"); null skips them.</summary>
+    public string? StreamingOut { get; set; }
+
+    public string BuiltinFolderName { get; set; } = "Packages";
+
+    /// <summary>Where to write the built-in file list (the "BuildinFileManifest" data asset); null skips it.</summary>
+    public string? BuiltinManifestOut { get; set; }
+
+    public string Channel { get; set; } = "Developer";
+
+    public string Platform { get; set; } = "Windows";
+
+    public string LatestVersion { get; set; } = "1.0.0";
+
+    public string InternalVersion { get; set; } = "1";
+
+    /// <summary>The private signing key (PKCS#8 PEM). Never committed.</summary>
+    public required string PrivateKeyPath { get; set; }
+
+    /// <summary>Creates a P-256 key pair at <see cref="PrivateKeyPath"/> when there is none (local development only).</summary>
+    public bool CreateKeyIfMissing { get; set; }
+
+    /// <summary>Writes the matching public key (PEM) here, for the player's built-in resources; null skips it.</summary>
+    public string? PublicKeyOut { get; set; }
+
+    public byte ScrambleKey { get; set; } = BundleScrambler.DefaultKey;
+
+    /// <summary>The package version: latest and internal version joined by a point.</summary>
+    public string PackageVersion => $"{LatestVersion}.{InternalVersion}";
+}

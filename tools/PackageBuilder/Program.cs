@@ -1,0 +1,115 @@
+using PackageBuilder;
+using ResourcePackages.Security;
+
+// Command line of the package builder. "build" writes the server folder, the read-only copies and the built-in
+// file list; "keygen" writes a key pair. Private keys never go into the repository (.devkeys/ is ignored).
+return BuilderCommand.Run(args);
+
+namespace PackageBuilder
+{
+    public static class BuilderCommand
+    {
+        public const string DefaultKeyPath = ".devkeys/package-signing.pem";
+
+        public static int Run(string[] args)
+        {
+            try
+            {
+                if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+                {
+                    Console.WriteLine(Usage);
+                    return args.Length == 0 ? 2 : 0;
+                }
+                var options = ParseOptions(args.Skip(1).ToArray());
+                switch (args[0])
+                {
+                    case "build":
+                        return Build(options);
+                    case "keygen":
+                        return KeyGen(options);
+                    default:
+                        Console.Error.WriteLine($"Unknown command \"{args[0]}\".\n{Usage}");
+                        return 2;
+                }
+            }
+            catch (Exception ex) when (ex is ArgumentException or IOException or InvalidDataException or UnauthorizedAccessException
+                                           or System.Text.Json.JsonException or System.Security.Cryptography.CryptographicException)
+            {
+                Console.Error.WriteLine($"PackageBuilder: {ex.Message}");
+                return 1;
+            }
+        }
+
+        private static int Build(Dictionary<string, string?> options)
+        {
+            var build = new BuildOptions
+            {
+                ContentRoot = Required(options, "content"),
+                Description = PackageDescription.Load(Required(options, "description")),
+                ServerOut = Required(options, "server-out"),
+                StreamingOut = options.GetValueOrDefault("streaming-out"),
+                BuiltinManifestOut = options.GetValueOrDefault("builtin-manifest"),
+                PrivateKeyPath = options.GetValueOrDefault("key") ?? DefaultKeyPath,
+                CreateKeyIfMissing = options.ContainsKey("create-dev-key"),
+                PublicKeyOut = options.GetValueOrDefault("public-key-out"),
+            };
+            if (options.GetValueOrDefault("channel") is { } channel)
+                build.Channel = channel;
+            if (options.GetValueOrDefault("platform") is { } platform)
+                build.Platform = platform;
+            if (options.GetValueOrDefault("latest") is { } latest)
+                build.LatestVersion = latest;
+            if (options.GetValueOrDefault("internal") is { } @internal)
+                build.InternalVersion = @internal;
+            if (options.GetValueOrDefault("scramble-key") is { } scramble)
+                build.ScrambleKey = Convert.ToByte(scramble, scramble.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? 16 : 10);
+            var result = PackageBuild.Run(build);
+            foreach (var package in result.Packages)
+            {
+                Console.WriteLine($"{package.Manifest.PackageName} {result.PackageVersion}: {package.Manifest.Files.Count} files, " +
+                                  $"{package.Manifest.Assets.Count} assets, {package.BuiltinFileNames.Count} built in");
+            }
+            Console.WriteLine($"Server folder: {result.VersionFolder}");
+            return 0;
+        }
+
+        private static int KeyGen(Dictionary<string, string?> options)
+        {
+            string privatePath = options.GetValueOrDefault("key") ?? DefaultKeyPath;
+            if (File.Exists(privatePath))
+            {
+                Console.Error.WriteLine($"PackageBuilder: {privatePath} exists; it is not overwritten.");
+                return 1;
+            }
+            SigningKeys.LoadOrCreate(privatePath, createIfMissing: true, options.GetValueOrDefault("public-key-out"));
+            return 0;
+        }
+
+        private static string Required(Dictionary<string, string?> options, string name) =>
+            options.GetValueOrDefault(name) ?? throw new ArgumentException($"--{name} is required.\n{Usage}");
+
+        private static Dictionary<string, string?> ParseOptions(string[] args)
+        {
+            var options = new Dictionary<string, string?>(StringComparer.Ordinal);
+            for (int i = 0; i < args.Length; i++)
+            {
+                if (!args[i].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"Unexpected argument \"{args[i]}\".\n{Usage}");
+                string name = args[i][2..];
+                bool isFlag = name is "create-dev-key";
+                options[name] = isFlag ? null : i + 1 < args.Length ? args[++i] : throw new ArgumentException($"--{name} needs a value.");
+            }
+            return options;
+        }
+
+        public const string Usage = """
+            Usage:
+              PackageBuilder build --content DIR --description FILE --server-out DIR
+                                   [--streaming-out DIR] [--builtin-manifest FILE]
+                                   [--channel Developer] [--platform Windows] [--latest 1.0.0] [--internal 1]
+                                   [--key .devkeys/package-signing.pem] [--create-dev-key] [--public-key-out FILE]
+                                   [--scramble-key 0x5C]
+              PackageBuilder keygen [--key .devkeys/package-signing.pem] [--public-key-out FILE]
+            """;
+    }
+}
