@@ -115,14 +115,16 @@ public sealed class FrameLoop
 
     private void RunOverlayGui()
     {
-        OverlayGuiHost?.Begin();
+        // Read once: a host made during the pass must not be ended without having begun.
+        var host = OverlayGuiHost;
+        host?.Begin();
         try
         {
             ForEachStarted(static c => c.InvokeOverlayGui());
         }
         finally
         {
-            OverlayGuiHost?.End();
+            host?.End();
         }
     }
 
