@@ -1,5 +1,6 @@
 using Quenloft.ObjectPool;
 using Quenloft.PreLoad;
+using Quenloft.Resource;
 
 namespace Quenloft;
 
@@ -16,6 +17,7 @@ public static class QuenloftEntry
         new Dictionary<string, (Type, Func<QuenloftModule>)>(StringComparer.Ordinal)
         {
             [typeof(ObjectPoolManager).FullName!] = (typeof(ObjectPoolManager), static () => new ObjectPoolManager()),
+            [typeof(PackageResourceManager).FullName!] = (typeof(PackageResourceManager), static () => new PackageResourceManager()),
             [typeof(PreLoadManager).FullName!] = (typeof(PreLoadManager), static () => new PreLoadManager()),
         };
 
@@ -30,7 +32,9 @@ public static class QuenloftEntry
         if (interfaceType.FullName is not { } fullName || !fullName.StartsWith("Quenloft.", StringComparison.Ordinal))
             throw new QuenloftException($"You must get a Quenloft module, but '{interfaceType.FullName}' is not.");
 
-        string moduleName = $"{interfaceType.Namespace}.{interfaceType.Name[1..]}";
+        string moduleName = interfaceType == typeof(IResourceManager)
+            ? $"{interfaceType.Namespace}.{nameof(PackageResourceManager)}"
+            : $"{interfaceType.Namespace}.{interfaceType.Name[1..]}";
         if (!s_ModuleTypes.TryGetValue(moduleName, out var moduleType))
             throw new QuenloftException($"Can not find Quenloft module type '{moduleName}'.");
 

@@ -2,6 +2,7 @@ using Quenloft;
 using Quenloft.ObjectPool;
 using Quenloft.Planted;
 using Quenloft.PreLoad;
+using Quenloft.Resource;
 
 namespace Client.Tests.Quenloft;
 
@@ -19,7 +20,10 @@ public sealed class QuenloftEntryTests : IDisposable
         Assert.IsType<PreLoadManager>(preLoad);
         Assert.Same(preLoad, QuenloftEntry.GetModule<IPreLoadManager>());
         Assert.IsType<ObjectPoolManager>(QuenloftEntry.GetModule<IObjectPoolManager>());
-        Assert.Equal(2, QuenloftEntry.Modules.Count);
+        var resources = QuenloftEntry.GetModule<IResourceManager>();
+        Assert.IsType<PackageResourceManager>(resources);
+        Assert.Same(resources, QuenloftEntry.GetModule<IResourceManager>());
+        Assert.Equal(3, QuenloftEntry.Modules.Count);
     }
 
     [Fact]
@@ -71,15 +75,20 @@ public sealed class QuenloftEntryTests : IDisposable
     [Fact]
     public void HigherPriorityModulesUpdateFirstAndShutDownLast()
     {
-        var preLoad = QuenloftEntry.GetModule<IPreLoadManager>()!;
+        // Priorities 0, 6, 0 in creation order.
+        var resources = QuenloftEntry.GetModule<IResourceManager>()!;
         var pools = QuenloftEntry.GetModule<IObjectPoolManager>()!;
-        Assert.Equal([typeof(ObjectPoolManager), typeof(PreLoadManager)], QuenloftEntry.Modules.Select(m => m.GetType()));
+        var preLoad = QuenloftEntry.GetModule<IPreLoadManager>()!;
+        Assert.Equal([typeof(ObjectPoolManager), typeof(PackageResourceManager), typeof(PreLoadManager)],
+            QuenloftEntry.Modules.Select(m => m.GetType()));
+        Assert.Equal([6, 0, 0], QuenloftEntry.Modules.Select(m => m.Priority));
+        resources.SetObjectPoolManager(pools);
 
         // A pool object that expires on the pool module's update is already gone when the preload task runs.
         var pool = pools.CreateMultiSpawnObjectPool<ObjectPool.TestObject>("order");
         pool.ExpireTime = 0f;
         pool.AutoReleaseInterval = 0f;
-        pool.Register(ObjectPool.TestObject.Create("a", out var thing), false);
+        pool.Register(ObjectPool.TestObject.Create("a", out var expiring), false);
         var journal = new List<string>();
         var task = new PreLoad.RecordingTask("task", journal) { OnUpdate = () => journal.Add($"pool count {pool.Count}") };
         preLoad.AddPreLoadTask(task);
@@ -87,8 +96,29 @@ public sealed class QuenloftEntryTests : IDisposable
         QuenloftEntry.Update(0.5f, 0.25f);
 
         Assert.Equal(["task", "pool count 0"], journal);
-        Assert.Equal([false], thing.Releases);
+        Assert.Equal([false], expiring.Releases);
         Assert.Equal((0.5f, 0.25f), task.LastTimes);
+
+        // The pool module shuts down last: by then the resource manager has already let its asset pool go.
+        pool.AutoReleaseInterval = float.MaxValue;
+        pool.Register(ObjectPool.TestObject.Create("b", out var kept), true);
+        bool resourcesWereDown = false;
+        kept.OnRelease = () => resourcesWereDown = Record.Exception(() => resources.AssetCapacity) is QuenloftException;
+        journal.Clear();
+
+        QuenloftEntry.Shutdown();
+
+        Assert.Equal([true], kept.Releases);
+        Assert.True(resourcesWereDown);
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void AnErrorInAModuleUpdateReachesTheCaller()
+    {
+        var preLoad = QuenloftEntry.GetModule<IPreLoadManager>()!;
+        preLoad.AddPreLoadTask(new PreLoad.RecordingTask("boom", new List<string>()) { OnUpdate = () => throw new InvalidOperationException("boom") });
+        Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => QuenloftEntry.Update(0f, 0f)).Message);
     }
 
     [Fact]

@@ -33,6 +33,12 @@ public interface IObjectPool<T> where T : ObjectBase
     /// <summary>Hands out an object of that name, or null when none qualifies.</summary>
     T? Spawn(string name);
 
+    /// <summary>
+    /// Hands out the object that holds <paramref name="target"/>, whatever its name, or null when the pool holds
+    /// none (or, in a single-spawn pool, when it is in use).
+    /// </summary>
+    T? SpawnByTarget(object target);
+
     /// <summary>Takes an object back by its target.</summary>
     void Unspawn(object target);
 

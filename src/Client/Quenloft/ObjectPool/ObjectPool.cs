@@ -114,12 +114,18 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : O
         {
             if (!m_AllowMultiSpawn && entry.IsInUse)
                 continue;
-            entry.SpawnCount++;
-            entry.Object.LastUseTime = DateTime.UtcNow;
-            entry.Object.OnSpawn();
-            return entry.Object;
+            return SpawnEntry(entry);
         }
         return null;
+    }
+
+    public T? SpawnByTarget(object target)
+    {
+        if (target is null)
+            throw new QuenloftException("Target is invalid.");
+        if (!m_ObjectMap.TryGetValue(target, out var node) || (!m_AllowMultiSpawn && node.Value.IsInUse))
+            return null;
+        return SpawnEntry(node.Value);
     }
 
     public void Unspawn(object target)
@@ -203,6 +209,9 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : O
     /// <summary>The spawn count of the object holding <paramref name="target"/>; null when the pool has none.</summary>
     internal int? GetSpawnCount(object target) => m_ObjectMap.TryGetValue(target, out var node) ? node.Value.SpawnCount : null;
 
+    /// <summary>The object holding <paramref name="target"/>, left as it is; null when the pool has none.</summary>
+    internal T? FindObject(object target) => m_ObjectMap.TryGetValue(target, out var node) ? node.Value.Object : null;
+
     internal override void Update(float elapseSeconds, float realElapseSeconds)
     {
         m_AutoReleaseTime += realElapseSeconds;
@@ -226,6 +235,14 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : O
         }
         m_CachedCanReleaseObjects.Clear();
         m_CachedToReleaseObjects.Clear();
+    }
+
+    private static T SpawnEntry(PoolEntry<T> entry)
+    {
+        entry.SpawnCount++;
+        entry.Object.LastUseTime = DateTime.UtcNow;
+        entry.Object.OnSpawn();
+        return entry.Object;
     }
 
     /// <summary>The time at or before which a free object counts as expired; none for the largest float.</summary>

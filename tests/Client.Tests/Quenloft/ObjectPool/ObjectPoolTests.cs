@@ -75,6 +75,18 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void SpawnByTargetFindsTheObjectWhateverItsName()
+    {
+        var obj = Register("a", out var thing);
+        Assert.Same(obj, _pool.SpawnByTarget(thing));
+        Assert.Same(obj, _pool.SpawnByTarget(thing));
+        Assert.Equal(2, _pool.GetSpawnCount(thing));
+        Assert.Equal(2, thing.Spawns);
+        Assert.Null(_pool.SpawnByTarget(new Thing("stranger")));
+        Assert.Equal("Target is invalid.", Assert.Throws<QuenloftException>(() => _pool.SpawnByTarget(null!)).Message);
+    }
+
+    [Fact]
     public void RegisteringAsSpawnedCountsOneAndCallsOnSpawn()
     {
         Register("a", out var thing, spawned: true);

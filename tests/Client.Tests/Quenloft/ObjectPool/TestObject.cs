@@ -16,6 +16,9 @@ internal sealed class Thing
 
     public int Unspawns { get; set; }
 
+    /// <summary>Runs inside the object's release, before the pool forgets it.</summary>
+    public Action? OnRelease { get; set; }
+
     public override string ToString() => Label;
 }
 
@@ -60,5 +63,9 @@ internal sealed class TestObject : ObjectBase
 
     protected internal override void OnUnspawn() => Thing.Unspawns++;
 
-    protected internal override void Release(bool isShutdown) => Thing.Releases.Add(isShutdown);
+    protected internal override void Release(bool isShutdown)
+    {
+        Thing.Releases.Add(isShutdown);
+        Thing.OnRelease?.Invoke();
+    }
 }

@@ -1,0 +1,9 @@
+namespace Quenloft.Resource;
+
+/// <summary>Several resource groups seen as one. This manager never produces one.</summary>
+public interface IResourceGroupCollection
+{
+    bool Ready { get; }
+
+    IResourceGroup[] GetResourceGroups();
+}
