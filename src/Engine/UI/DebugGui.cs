@@ -9,7 +9,15 @@ namespace Engine.UI;
 /// </summary>
 public static class DebugGui
 {
-    private static DebugGuiState State => UiSystem.Of(EngineRuntime.Current).DebugGui;
+    private static DebugGuiState State
+    {
+        get
+        {
+            var state = UiSystem.Of(EngineRuntime.Current).DebugGui;
+            state.JoinPassInProgress();
+            return state;
+        }
+    }
 
     public static Color ContentColor
     {

@@ -34,6 +34,23 @@ internal sealed class DebugGuiState
 
     public IReadOnlyList<DebugGuiItem> LastFrame => _lastFrame;
 
+    /// <summary>The first debug-GUI call of a runtime makes this state during the pass: it joins the pass then.</summary>
+    public void JoinPassInProgress()
+    {
+        if (InPass || _runtime.Loop.Phase != FramePhase.Render)
+            return;
+        Begin();
+        // The loop took its GUI host before this state existed: close the pass when the frame ends.
+        _runtime.Loop.FrameEnded += EndLatePass;
+    }
+
+    private void EndLatePass()
+    {
+        _runtime.Loop.FrameEnded -= EndLatePass;
+        if (InPass)
+            End(null);
+    }
+
     public void Begin()
     {
         InPass = true;

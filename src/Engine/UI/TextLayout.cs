@@ -62,7 +62,7 @@ internal sealed class TextLayout
         float ascent = font.Ascent(_pixelSize);
         Height = _lines.Count * lineHeight;
         Width = 0f;
-        float top = (int)_anchor / 3 switch
+        float top = ((int)_anchor / 3) switch
         {
             0 => 0f,
             1 => (_height - Height) * 0.5f,
@@ -72,7 +72,7 @@ internal sealed class TextLayout
         {
             var (start, end, lineWidth) = _lines[line];
             Width = Math.Max(Width, lineWidth);
-            float left = (int)_anchor % 3 switch
+            float left = ((int)_anchor % 3) switch
             {
                 0 => 0f,
                 1 => (_width - lineWidth) * 0.5f,
