@@ -219,6 +219,9 @@ internal sealed partial class PackageResourceManager
             package.UnloadUnusedAssets();
     }
 
+    /// <summary>Names whose asynchronous load is in flight.</summary>
+    internal string[] LoadingAssetNames => _assetLoadingList.ToArray();
+
     /// <summary>How often the pooled record of <paramref name="asset"/> is spawned; null when the pool has none.</summary>
     internal int? GetAssetSpawnCount(object asset) => (m_AssetPool as ObjectPool<AssetObject>)?.GetSpawnCount(asset);
 
