@@ -254,4 +254,42 @@ public sealed class PatchViewScreenTests
             Assert.Equal(0, host.GlErrorCount);
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1600, 720)]
+    public void TheDownloadQuestionShowsItsTwoButtonsAsACentredPair(int width, int height)
+    {
+        var (host, view) = Open(width, height);
+        using (host)
+        {
+            Engine.App.EngineRandom.InitState(5);
+            view.OpeLoading();
+            view.SetProgress(0.7f, view.GetTipsText("CsTip_NeedUpdateRes"), false);
+            Assert.True(host.RunUntil(() => view.videoPlayer.FramesShown > 3, 600), view.videoPlayer.Error ?? "no video frame arrived");
+            view.ShowDialog(new ZuZEruv.UpdateDialogWindowData
+            {
+                title = view.GetTipsText("CsTip_UseMobileNetwork"),
+                content = string.Format(view.GetTipsText("CsTip_newSizeTips"), "128.50MB"),
+                confirmBtnData = new ZuZEruv.UpdateDialogBtnData { text = view.GetTipsText("CsTip_Dow"), action = null },
+                cancelBtnData = new ZuZEruv.UpdateDialogBtnData { text = view.GetTipsText("CsTip_Quit"), action = null },
+            }, false);
+            host.RunFrames(20);
+            var frame = host.RunFrameAndCapture(Output($"dialog-download-{width}x{height}.png"));
+
+            var confirm = view.dialogConfirm_Button.GetComponent<RectTransform>()!.ScreenRect;
+            var cancel = view.dialogCancel_Button.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(cancel.XMax < confirm.X, "the buttons overlap or are out of order");
+            Assert.InRange((cancel.X + confirm.XMax) / 2, width / 2f - 1, width / 2f + 1);
+            Assert.Equal(cancel.Y, confirm.Y, 0.5f);
+            AssertNear(new Color(0xD9 / 255f, 0xA6 / 255f, 0x54 / 255f), frame.GetPixel((int)confirm.X + 6, (int)confirm.Y + 6), 3, "download button");
+            AssertNear(new Color(0x3E / 255f, 0x47 / 255f, 0x58 / 255f), frame.GetPixel((int)cancel.X + 6, (int)cancel.Y + 6), 3, "quit button");
+            // The two-line body stays inside the window.
+            var window = view.dialog_Go.Transform.Find("Window")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            var body = view.dialogContent_Text.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(body.X > window.X && body.XMax < window.XMax && body.Y > window.Y && body.YMax < confirm.Y);
+            Assert.True(BrightPixels(frame, body, 150) > 800, "the body text left too few pixels");
+            Assert.Equal(0, host.GlErrorCount);
+        }
+    }
 }
