@@ -17,6 +17,9 @@ public partial class GameAPP : Component
     private PatchLogic? patchLogic;
     private PatchView? patchView;
 
+    /// <summary>The running flow, until the hand-over ends; for tests.</summary>
+    internal PatchLogic? Logic => patchLogic;
+
     protected override void OnStarted()
     {
         InitSet();

@@ -75,12 +75,20 @@ public partial class PatchLogic
     /// <summary>The state the flow is in; for tests and the debug console.</summary>
     internal int CurrentStateValue => (int)currentState;
 
+    /// <summary>Raised with the state's number just before its step runs; for tests.</summary>
+    internal event Action<int>? StepStarting;
+
+    /// <summary>Writes the state as a step would; for tests.</summary>
+    internal void WriteState(int state) => currentState = (GameStartState)state;
+
     public void OnUpdate()
     {
         if (currentState == oldState)
             return;
         oldState = currentState;
         var state = currentState;
+        if (state is >= GameStartState.LogoShow and <= GameStartState.EndFinish)
+            StepStarting?.Invoke((int)state);
         switch (state)
         {
             case GameStartState.LogoShow: RunStep(state, EnterLogoShow); break;

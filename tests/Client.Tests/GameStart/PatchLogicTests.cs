@@ -1,0 +1,173 @@
+using Client.GameStart;
+using Engine.App;
+using Engine.Assets;
+using Engine.Loop;
+using Engine.Scenes;
+
+namespace Client.Tests.GameStart;
+
+public sealed class PatchLogicTests
+{
+    private const int LogoShow = 1, PlatformDiff = 2, CheckVersion = 3;
+
+    /// <summary>A headless boot scene with the shipped built-in resources: the flow as the player starts it.</summary>
+    private sealed class Boot : IDisposable
+    {
+        public Boot(Action<APPCofing>? configure = null)
+        {
+            Host = new HeadlessHost(TimeSpan.FromSeconds(1.0 / 64));
+            Host.Runtime.Log.MirrorToConsole = false;
+            Host.Runtime.Types.Register(typeof(GameAPP).Assembly);
+            Host.Runtime.App.PersistentDataPath = Path.Combine(Path.GetTempPath(), "patchlogic-" + Guid.NewGuid().ToString("N"));
+            configure?.Invoke(APPCofing.instance!);
+            App = new GameObject("GameAPP").AddComponent<GameAPP>();
+            Host.RunFrame();
+            Logic = App.Logic!;
+            Logic.StepStarting += state => Entries.Add((state, Host.FrameCount));
+        }
+
+        public HeadlessHost Host { get; }
+
+        public GameAPP App { get; }
+
+        public PatchLogic Logic { get; }
+
+        public List<(int State, int Frame)> Entries { get; } = new();
+
+        public PatchView View => SceneManager.ActiveScene.GetRootGameObjects()
+            .Select(r => r.GetComponent<PatchView>()).First(v => v is not null)!;
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void TheFirstUpdateRunsLogoShowAndTheOpeningLeadsToPlatformDiffThenCheckVersionOneFrameLater()
+    {
+        using var boot = new Boot();
+        // Frame 1 ran LogoShow before the test subscribed; the opening then runs on its own.
+        Assert.Equal(LogoShow, boot.Logic.CurrentStateValue);
+        Assert.True(boot.View.open_Go.ActiveSelf);
+
+        boot.Host.RunUntil(() => boot.Entries.Count >= 2, maxFrames: 64 * 3);
+
+        var (platformState, platformFrame) = boot.Entries[0];
+        Assert.Equal(PlatformDiff, platformState);
+        Assert.InRange(platformFrame, 64 * 2, 64 * 2 + 3); // about 2 s of opening
+        // PlatformDiff wrote CheckVersion inside its step: that step starts at the next frame, never in the same call.
+        Assert.Equal((CheckVersion, platformFrame + 1), boot.Entries[1]);
+    }
+
+    [Fact]
+    public void WritingTheCurrentStateAgainRunsNothingAndOutOfRangeStatesRunNothing()
+    {
+        using var boot = new Boot();
+        boot.Logic.WriteState(LogoShow);
+        boot.Host.RunFrames(5);
+        Assert.Empty(boot.Entries);
+
+        boot.Logic.WriteState(0);
+        boot.Host.RunFrame();
+        boot.Logic.WriteState(10);
+        boot.Host.RunFrame();
+        Assert.Empty(boot.Entries);
+
+        // Passing through another state lets a step run again.
+        boot.Logic.WriteState(LogoShow);
+        boot.Host.RunFrame();
+        Assert.Equal(new[] { LogoShow }, boot.Entries.Select(e => e.State));
+    }
+
+    [Fact]
+    public void AStepThatThrowsShowsAnErrorDialogWhoseRetryRunsTheStepAgainAndWhoseOtherButtonQuits()
+    {
+        using var host = new HeadlessHost(TimeSpan.FromSeconds(1.0 / 64));
+        host.Runtime.Log.MirrorToConsole = false;
+        host.Runtime.Types.Register(typeof(PatchView).Assembly);
+        var errors = new List<string>();
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
+        var view = EngineObject.Instantiate(Resources.Load<ObjectTemplate>("PatchView")!).GetComponent<PatchView>()!;
+        // No configuration asset in this runtime: PlatformDiff fails reading it.
+        host.Runtime.Builtins = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "Builtin", "Res"));
+        var logic = new PatchLogic(view, null);
+        var entries = new List<int>();
+        logic.StepStarting += entries.Add;
+        logic.WriteState(PlatformDiff);
+        logic.OnUpdate();
+
+        Assert.True(view.dialog_Go.ActiveSelf);
+        Assert.True(view.dialogConfirm_Button.GameObject.ActiveSelf);
+        Assert.True(view.dialogCancel_Button.GameObject.ActiveSelf);
+        Assert.NotEmpty(view.dialogConfirm_Text.Value);
+        Assert.Contains(errors, e => e.Contains("PlatformDiff"));
+
+        view.dialogConfirm_Button.OnClick.Invoke();
+        logic.OnUpdate();
+        Assert.Equal(new[] { PlatformDiff, PlatformDiff }, entries);
+        Assert.False(host.Runtime.App.QuitRequested);
+
+        view.dialogCancel_Button.OnClick.Invoke();
+        Assert.True(host.Runtime.App.QuitRequested);
+    }
+
+    [Fact]
+    public void GameErrorShowsTheQuitDialog()
+    {
+        using var boot = new Boot();
+        boot.Logic.GameError();
+        var view = boot.View;
+        Assert.True(view.dialog_Go.ActiveSelf);
+        Assert.Equal(view.GetTipsText("CsTip_GameError"), view.dialogContent_Text.Value);
+        Assert.Equal(view.GetTipsText("CsTip_Quit"), view.dialogConfirm_Text.Value);
+        Assert.False(view.dialogCancel_Button.GameObject.ActiveSelf);
+        view.dialogConfirm_Button.OnClick.Invoke();
+        Assert.True(boot.Host.Runtime.App.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, 2400, 1080, 1600)]
+    [InlineData(RuntimePlatform.IPhonePlayer, 1334, 750, 1281)]
+    [InlineData(RuntimePlatform.WindowsPlayer, 2400, 1080, 0)]
+    [InlineData(RuntimePlatform.WindowsEditor, 2400, 1080, 0)]
+    public void StartSettingsSizeTheScreenOnlyOnMobilePlatforms(RuntimePlatform platform, int width, int height, int expectedWidth)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Log.MirrorToConsole = false;
+        host.Runtime.Types.Register(typeof(GameAPP).Assembly);
+        host.Runtime.App.Platform = platform;
+        host.Runtime.Screen.CurrentResolution = new Resolution(width, height);
+        var requests = new List<(int, int, bool)>();
+        host.Runtime.Screen.ResolutionRequested += (w, h, f) => requests.Add((w, h, f));
+        new GameObject("GameAPP").AddComponent<GameAPP>();
+        host.RunFrame();
+
+        Assert.Equal(expectedWidth == 0 ? [] : new[] { (expectedWidth, 720, true) }, requests);
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.SleepTimeout);
+        Assert.False(Screen.DeveloperConsoleVisible);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void TheDebugConsoleIsMadeOnlyInDebugBuilds(bool debug, int consoles)
+    {
+        using var boot = new Boot(config => config.debug = debug);
+        Assert.Equal(consoles, SceneManager.ActiveScene.GetRootGameObjects().Count(r => r.GetComponent<DebugConsole>() is not null));
+    }
+
+    [Fact]
+    public void AMissingPatchScreenIsReportedInsteadOfAStopWithoutAWord()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Log.MirrorToConsole = false;
+        host.Runtime.Types.Register(typeof(GameAPP).Assembly);
+        var errors = new List<string>();
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
+        var config = APPCofing.instance!;
+        host.Runtime.Builtins = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "Builtin", "Res"));
+        var app = new GameObject("GameAPP").AddComponent<GameAPP>();
+        host.RunFrames(3);
+        Assert.Null(app.Logic);
+        Assert.Contains(errors, e => e.Contains("\"PatchView\""));
+        Assert.NotNull(config);
+    }
+}
