@@ -1,0 +1,4 @@
+namespace Player.Tests;
+
+[CollectionDefinition("Window", DisableParallelization = true)]
+public sealed class WindowCollection;
