@@ -81,6 +81,10 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>Per-runtime state of other engine parts (input, UI, graphics), made on first use.</summary>
     public T GetService<T>(Func<EngineRuntime, T> create) where T : class =>
+        // The lookup first: the factory closure is only made on a miss, so per-frame calls allocate nothing.
+        _services.TryGetValue(typeof(T), out var service) ? (T)service : AddService(create);
+
+    private T AddService<T>(Func<EngineRuntime, T> create) where T : class =>
         (T)_services.GetOrAdd(typeof(T), _ => create(this));
 
     public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var service) ? (T)service : null;

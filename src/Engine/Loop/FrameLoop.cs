@@ -18,6 +18,9 @@ public sealed class FrameLoop
     private readonly List<Component> _starting = new();
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroying = new();
+    private static readonly Action<Exception> s_logException = Log.Exception;
+    private IFramePoller[] _pollerSnapshot = [];
+    private IFrameRenderer[] _rendererSnapshot = [];
     private int _holes;
 
     internal FrameLoop(EngineRuntime runtime) => _runtime = runtime;
@@ -72,24 +75,47 @@ public sealed class FrameLoop
         _runtime.Time.BeginFrame(delta);
         int frame = _runtime.Time.FrameCount;
         _runtime.Scheduler.CurrentFrame = frame;
-        foreach (var poller in _pollers.ToArray())
-            Guard(() => poller.Poll(this));
+        // Snapshots in reused arrays and no closures: a steady frame allocates nothing.
+        int pollerCount = Snapshot(_pollers, ref _pollerSnapshot);
+        for (int i = 0; i < pollerCount; i++)
+        {
+            try
+            {
+                _pollerSnapshot[i].Poll(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        Array.Clear(_pollerSnapshot, 0, pollerCount);
         _runtime.Log.DrainOffThread();
 
         Phase = FramePhase.Start;
         RunStarts();
 
         Phase = FramePhase.Update;
-        _runtime.Context.RunQueued(Log.Exception);
-        _runtime.Scheduler.RunDue(frame, _runtime.Time.ScaledTicks, Log.Exception);
+        _runtime.Context.RunQueued(s_logException);
+        _runtime.Scheduler.RunDue(frame, _runtime.Time.ScaledTicks, s_logException);
         ForEachStarted(static c => c.InvokeFrame());
 
         Phase = FramePhase.LateUpdate;
         ForEachStarted(static c => c.InvokeLateFrame());
 
         Phase = FramePhase.Render;
-        foreach (var renderer in _renderers.ToArray())
-            Guard(() => renderer.Render(this));
+        int rendererCount = Snapshot(_renderers, ref _rendererSnapshot);
+        for (int i = 0; i < rendererCount; i++)
+        {
+            try
+            {
+                _rendererSnapshot[i].Render(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
+        }
+        Array.Clear(_rendererSnapshot, 0, rendererCount);
         RunOverlayGui();
 
         Phase = FramePhase.EndOfFrame;
@@ -97,6 +123,14 @@ public sealed class FrameLoop
         if (_runtime.App.QuitRequested)
             IsRunning = false;
         FrameEnded?.Invoke();
+    }
+
+    private static int Snapshot<T>(List<T> source, ref T[] snapshot)
+    {
+        if (snapshot.Length < source.Count)
+            snapshot = new T[source.Count];
+        source.CopyTo(snapshot);
+        return source.Count;
     }
 
     private void RunStarts()

@@ -35,7 +35,7 @@ public sealed class Font : Asset
     }
 
     /// <summary>The default font of the current runtime's built-in resources, or null when it is missing.</summary>
-    public static Font? Default => EngineRuntime.Current.Builtins.Load<Font>(DefaultName);
+    public static Font? Default => EngineRuntime.Current.GetService(static _ => new DefaultFont()).Get();
 
     internal IReadOnlyList<Graphics.Texture> AtlasPages => _atlas.Pages;
 

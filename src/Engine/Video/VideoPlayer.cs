@@ -139,7 +139,8 @@ public sealed class VideoPlayer : Component
     protected override void OnActivated()
     {
         ShowOnTarget();
-        if (_playOnAwake)
+        // With no file yet there is nothing to start: setting the URL starts it.
+        if (_playOnAwake && _url.Length > 0)
             Play();
     }
 

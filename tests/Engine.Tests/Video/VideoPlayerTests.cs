@@ -41,11 +41,15 @@ public sealed class VideoPlayerTests
         Assert.True(host.RunUntilReal(() => player.FramesShown > 0, TimeSpan.FromSeconds(10)));
         Assert.Same(player.Texture, surface.Texture);
         Assert.Equal((160, 90), (player.Texture.Width, player.Texture.Height));
-        var first = (byte[])player.Texture.Pixels.Clone();
-        Assert.True(host.RunUntilReal(() => raisedOnMain.Count >= 2, TimeSpan.FromSeconds(20)));
+        var pictures = new HashSet<string>();
+        Assert.True(host.RunUntilReal(() =>
+        {
+            pictures.Add(Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(player.Texture.Pixels)));
+            return raisedOnMain.Count >= 2;
+        }, TimeSpan.FromSeconds(20)));
         Assert.All(raisedOnMain, Assert.True);
         Assert.Equal(2, player.LoopCount);
-        Assert.NotEqual(first, player.Texture.Pixels);
+        Assert.True(pictures.Count > 10, $"only {pictures.Count} different pictures were shown");
         Assert.True(player.IsPlaying);
         Assert.Empty(errors);
         // One clip second per wrap: 60 frames of 1/60 s, plus frames spent waiting for the decoder.
