@@ -74,6 +74,8 @@ internal sealed class PackageWorld : IDisposable
     {
         Manager.Shutdown();
         Pools.Shutdown();
+        // Destroyed while the runtime is still current: the package closes its scenes through the scene manager.
+        ResourcePackageManager.DestroyPackage(Package.PackageName);
         Log.Dispose();
         Host.Dispose();
         try
