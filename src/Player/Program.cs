@@ -20,7 +20,7 @@ public static class Program
         }
         if (window.ShowHelp)
         {
-            Console.WriteLine("Usage: Player [options]\n" + BootOptions.Help + WindowOptions.Help);
+            Console.WriteLine("Usage: Player [options]\n" + BootOptions.Help.TrimEnd() + "\n" + WindowOptions.Help);
             return 0;
         }
         if (boot.HeadlessFrames > 0)
