@@ -66,7 +66,11 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
         if (texture.DeviceHandle is not GlTexture gpu || gpu.Owner != this || gpu.Width != texture.Width || gpu.Height != texture.Height)
         {
             if (texture.DeviceHandle is GlTexture old && old.Owner == this)
+            {
+                // Quads queued earlier in the frame may still use the old texture.
+                Rlgl.DrawRenderBatchActive();
                 Rlgl.UnloadTexture(old.Id);
+            }
             uint id;
             fixed (byte* pixels = texture.Pixels)
                 id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
