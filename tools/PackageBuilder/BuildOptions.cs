@@ -10,6 +10,12 @@ public sealed class BuildOptions
 
     public required PackageDescription Description { get; set; }
 
+    /// <summary>
+    /// Files from outside the content folder, by the address they take in it: build outputs such as compiled code
+    /// modules and metadata images. An address the content folder already has is refused.
+    /// </summary>
+    public Dictionary<string, string> ExtraFiles { get; set; } = new(StringComparer.Ordinal);
+
     /// <summary>The server folder: "{ServerOut}/{Channel}/{Platform}/Version.txt" and the version folder beside it.</summary>
     public required string ServerOut { get; set; }
 

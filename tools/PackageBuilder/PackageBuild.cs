@@ -31,6 +31,7 @@ public static partial class PackageBuild
         using var key = SigningKeys.LoadOrCreate(options.PrivateKeyPath, options.CreateKeyIfMissing, options.PublicKeyOut);
         string contentRoot = Path.GetFullPath(options.ContentRoot);
         var addresses = ListContent(contentRoot);
+        var sources = AddExtraFiles(addresses, contentRoot, options.ExtraFiles);
         string platformFolder = Path.Combine(Path.GetFullPath(options.ServerOut), options.Channel, options.Platform);
         string versionFolder = Path.Combine(platformFolder, options.PackageVersion);
         Directory.CreateDirectory(versionFolder);
@@ -39,7 +40,7 @@ public static partial class PackageBuild
         var builtinElements = new List<object>();
         foreach (var spec in options.Description.Packages)
         {
-            var package = BuildPackage(spec, options, contentRoot, addresses, versionFolder, key);
+            var package = BuildPackage(spec, options, sources, addresses, versionFolder, key);
             built.Add(package);
             foreach (var fileName in package.BuiltinFileNames)
             {
@@ -79,7 +80,29 @@ public static partial class PackageBuild
         return list;
     }
 
-    private static BuiltPackage BuildPackage(PackageSpec spec, BuildOptions options, string contentRoot, List<string> addresses,
+    /// <summary>Adds the extra files to the address list; gives each address's file on disk.</summary>
+    private static Func<string, string> AddExtraFiles(List<string> addresses, string contentRoot, Dictionary<string, string> extra)
+    {
+        var paths = new Dictionary<string, string>(StringComparer.Ordinal);
+        var known = new HashSet<string>(addresses, StringComparer.Ordinal);
+        foreach (var (address, path) in extra)
+        {
+            string? problem = SafeNames.Problem(address);
+            if (problem is not null)
+                throw new InvalidDataException($"Extra file address \"{SafeNames.Printable(address)}\" cannot be an address: {problem}.");
+            if (!known.Add(address))
+                throw new InvalidDataException($"Extra file address \"{address}\" is already a file of the content folder.");
+            string full = Path.GetFullPath(path);
+            if (!File.Exists(full))
+                throw new FileNotFoundException($"The extra file {full} for \"{address}\" does not exist.", full);
+            paths[address] = full;
+            addresses.Add(address);
+        }
+        addresses.Sort(StringComparer.Ordinal);
+        return address => paths.TryGetValue(address, out var path) ? path : Path.Combine(contentRoot, address);
+    }
+
+    private static BuiltPackage BuildPackage(PackageSpec spec, BuildOptions options, Func<string, string> sourceOf, List<string> addresses,
         string versionFolder, ECDsa key)
     {
         if (!SafeNames.IsSafe(spec.Name) || spec.Name.Contains('/'))
@@ -115,7 +138,7 @@ public static partial class PackageBuild
             }
             else if (Glob.AnyMatch(rawGlobs, address))
             {
-                byte[] bytes = File.ReadAllBytes(Path.Combine(contentRoot, address));
+                byte[] bytes = File.ReadAllBytes(sourceOf(address));
                 var file = Describe(address, bytes, bytes, encrypted: false, raw: true, usedFileNames, RawFileName(address, bytes));
                 manifest.Files.Add(file);
                 stored[file.FileName] = bytes;
@@ -135,12 +158,12 @@ public static partial class PackageBuild
             });
         }
 
-        var dependencies = Dependencies(contentRoot, members, bundleOf);
+        var dependencies = Dependencies(sourceOf, members, bundleOf);
         foreach (var bundle in spec.Bundles)
         {
             if (!members.TryGetValue(bundle.Name, out var list))
                 continue;
-            var entries = list.Select(a => (a, File.ReadAllBytes(Path.Combine(contentRoot, a)))).ToList();
+            var entries = list.Select(a => (a, File.ReadAllBytes(sourceOf(a)))).ToList();
             byte[] content = BundleWriter.ToBytes(entries);
             byte[] bytes = content;
             if (bundle.Scrambled)
@@ -246,7 +269,7 @@ public static partial class PackageBuild
         manifest.Files.FirstOrDefault(f => f.Name == name);
 
     /// <summary>Bundle to the bundles it needs, transitively, from "$asset" references in its templates, scenes and data assets.</summary>
-    private static Dictionary<string, HashSet<string>> Dependencies(string contentRoot, Dictionary<string, List<string>> members, Dictionary<string, string> bundleOf)
+    private static Dictionary<string, HashSet<string>> Dependencies(Func<string, string> sourceOf, Dictionary<string, List<string>> members, Dictionary<string, string> bundleOf)
     {
         var direct = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
         foreach (var (bundle, list) in members)
@@ -256,7 +279,7 @@ public static partial class PackageBuild
             {
                 if (!s_referencingExtensions.Any(e => address.EndsWith(e, StringComparison.OrdinalIgnoreCase)))
                     continue;
-                string text = File.ReadAllText(Path.Combine(contentRoot, address));
+                string text = File.ReadAllText(sourceOf(address));
                 foreach (Match match in AssetReference().Matches(text))
                 {
                     string target = Regex.Unescape(match.Groups[1].Value);

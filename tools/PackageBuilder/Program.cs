@@ -20,11 +20,11 @@ namespace PackageBuilder
                     Console.WriteLine(Usage);
                     return args.Length == 0 ? 2 : 0;
                 }
-                var options = ParseOptions(args.Skip(1).ToArray());
+                var options = ParseOptions(args.Skip(1).ToArray(), out var extraFiles);
                 switch (args[0])
                 {
                     case "build":
-                        return Build(options);
+                        return Build(options, extraFiles);
                     case "keygen":
                         return KeyGen(options);
                     default:
@@ -40,7 +40,7 @@ namespace PackageBuilder
             }
         }
 
-        private static int Build(Dictionary<string, string?> options)
+        private static int Build(Dictionary<string, string?> options, Dictionary<string, string> extraFiles)
         {
             var build = new BuildOptions
             {
@@ -52,6 +52,7 @@ namespace PackageBuilder
                 PrivateKeyPath = options.GetValueOrDefault("key") ?? DefaultKeyPath,
                 CreateKeyIfMissing = options.ContainsKey("create-dev-key"),
                 PublicKeyOut = options.GetValueOrDefault("public-key-out"),
+                ExtraFiles = extraFiles,
             };
             if (options.GetValueOrDefault("channel") is { } channel)
                 build.Channel = channel;
@@ -88,14 +89,26 @@ namespace PackageBuilder
         private static string Required(Dictionary<string, string?> options, string name) =>
             options.GetValueOrDefault(name) ?? throw new ArgumentException($"--{name} is required.\n{Usage}");
 
-        private static Dictionary<string, string?> ParseOptions(string[] args)
+        private static Dictionary<string, string?> ParseOptions(string[] args, out Dictionary<string, string> extraFiles)
         {
             var options = new Dictionary<string, string?>(StringComparer.Ordinal);
+            extraFiles = new Dictionary<string, string>(StringComparer.Ordinal);
             for (int i = 0; i < args.Length; i++)
             {
                 if (!args[i].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"Unexpected argument \"{args[i]}\".\n{Usage}");
                 string name = args[i][2..];
+                if (name == "file")
+                {
+                    // Repeatable: --file ADDRESS=PATH adds a file from outside the content folder.
+                    string value = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--file needs ADDRESS=PATH.");
+                    int split = value.IndexOf('=');
+                    if (split <= 0 || split == value.Length - 1)
+                        throw new ArgumentException($"--file needs ADDRESS=PATH, not \"{value}\".");
+                    if (!extraFiles.TryAdd(value[..split], value[(split + 1)..]))
+                        throw new ArgumentException($"--file names the address \"{value[..split]}\" twice.");
+                    continue;
+                }
                 bool isFlag = name is "create-dev-key";
                 options[name] = isFlag ? null : i + 1 < args.Length ? args[++i] : throw new ArgumentException($"--{name} needs a value.");
             }
@@ -109,6 +122,7 @@ namespace PackageBuilder
                                    [--channel Developer] [--platform Windows] [--latest 1.0.0] [--internal 1]
                                    [--key .devkeys/package-signing.pem] [--create-dev-key] [--public-key-out FILE]
                                    [--scramble-key 0x5C]
+                                   [--file ADDRESS=PATH ...]   (repeatable: a build output packed at ADDRESS)
               PackageBuilder keygen [--key .devkeys/package-signing.pem] [--public-key-out FILE]
             """;
     }
