@@ -15,6 +15,7 @@ public sealed class EngineRuntime : IDisposable
 {
     private static readonly AsyncLocal<EngineRuntime?> s_current = new();
     private static volatile EngineRuntime? s_last;
+    private static int s_live;
     private readonly ConcurrentDictionary<Type, object> _services = new();
 
     public EngineRuntime()
@@ -28,6 +29,7 @@ public sealed class EngineRuntime : IDisposable
         Scenes = new SceneRegistry(this);
         Builtins = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "Builtin"));
         Loop = new FrameLoop(this);
+        Interlocked.Increment(ref s_live);
         MakeCurrent();
     }
 
@@ -40,8 +42,11 @@ public sealed class EngineRuntime : IDisposable
         var current = s_current.Value;
         if (current is { IsDisposed: false })
             return current;
+        // A thread whose context did not flow (a native library's own thread) can only mean the one runtime
+        // there is; with several alive (tests side by side) it would be a guess, and a wrong guess leaks
+        // messages and waits into another runtime.
         var last = s_last;
-        return last is { IsDisposed: false } ? last : null;
+        return last is { IsDisposed: false } && Volatile.Read(ref s_live) == 1 ? last : null;
     }
 
     public int MainThreadId { get; internal set; }
@@ -96,6 +101,7 @@ public sealed class EngineRuntime : IDisposable
         if (IsDisposed)
             return;
         IsDisposed = true;
+        Interlocked.Decrement(ref s_live);
         foreach (var service in _services.Values)
             (service as IDisposable)?.Dispose();
         if (s_current.Value == this)
