@@ -14,7 +14,7 @@ public partial class PatchLogic
     private string PackageName = "ashwickfern";
     private string PackageRawName = "ashwickfernRaw";
     public int playMode = 2;
-    public List<object>? resDownloader;
+    public List<ResourcePackages.Operations.ResourceDownloaderOperation>? resDownloader;
     private int m_UpdateResourceCount;
     private long m_UpdateTotalCompressedLength;
     private float oldTime;
