@@ -48,7 +48,7 @@ internal sealed class PackageManagerState : IDisposable
     public void Dispose()
     {
         foreach (var package in _packages.Values.ToArray())
-            package.DestroyInternal();
+            package.DestroyInternal(runtimeEnding: true);
         _packages.Clear();
         _http?.Dispose();
     }

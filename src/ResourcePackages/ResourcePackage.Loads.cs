@@ -229,10 +229,12 @@ public sealed partial class ResourcePackage
 
     internal int LoadedBundleCount => _bundles.Count(b => b.Value.State == BundleRecord.LoadState.Loaded);
 
-    internal void DestroyInternal()
+    /// <param name="runtimeEnding">The engine runtime is being disposed: scenes and assets go with it, only files are closed.</param>
+    internal void DestroyInternal(bool runtimeEnding = false)
     {
         if (IsDestroyed)
             return;
+        _runtimeEnding = runtimeEnding;
         foreach (var downloader in _downloaders.ToArray())
             downloader.CancelDownload();
         IsDestroyed = true;
@@ -247,6 +249,7 @@ public sealed partial class ResourcePackage
             record.Unload();
         _bundles.Clear();
         InitializeStatus = OperationStatus.None;
-        Log.Info($"Package \"{PackageName}\" destroyed.");
+        if (!runtimeEnding)
+            Log.Info($"Package \"{PackageName}\" destroyed.");
     }
 }

@@ -28,6 +28,7 @@ public sealed partial class ResourcePackage
     private readonly LoadQueue _queue;
     private InitializeParameters? _parameters;
     private PackageManifest? _manifest;
+    private bool _runtimeEnding;
 
     internal ResourcePackage(PackageManagerState manager, string packageName)
     {
@@ -65,6 +66,9 @@ public sealed partial class ResourcePackage
     internal AssetReaderRegistry Readers => _manager.Readers;
 
     internal HttpClient Http => _manager.Http;
+
+    /// <summary>The package is going away with its engine runtime: nothing may touch scenes or objects any more.</summary>
+    internal bool RuntimeEnding => _runtimeEnding;
 
     internal IDecryptionServices? Decryption => _parameters?.DecryptionServices;
 

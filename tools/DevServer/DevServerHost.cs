@@ -13,7 +13,7 @@ namespace DevServer;
 /// The local resource server: Kestrel on 127.0.0.1 only, running the given modules. Start it in-process (tests) or
 /// from the executable.
 /// </summary>
-public sealed class DevServerHost : IAsyncDisposable
+public sealed class DevServerHost : IAsyncDisposable, IDisposable
 {
     private readonly WebApplication _app;
 
@@ -54,13 +54,13 @@ public sealed class DevServerHost : IAsyncDisposable
         {
             app.Use(async (HttpContext context, Func<Task> next) =>
             {
-                await next();
+                await next().ConfigureAwait(false);
                 Console.WriteLine($"{context.Request.Method} {context.Request.Path} -> {context.Response.StatusCode}");
             });
         }
         foreach (var module in options.Modules)
             module.Map(app);
-        await app.StartAsync();
+        await app.StartAsync().ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var first = new Uri(addresses.First(a => a.StartsWith("http://", StringComparison.Ordinal) || a.StartsWith("https://", StringComparison.Ordinal)));
         if (!IPAddress.IsLoopback(IPAddress.Parse(first.Host)))
@@ -68,11 +68,18 @@ public sealed class DevServerHost : IAsyncDisposable
         return new DevServerHost(app, new Uri($"{first.Scheme}://127.0.0.1:{first.Port}/"));
     }
 
+    /// <summary>Starts and waits; for callers on a frame-loop thread, whose context only runs between frames.</summary>
+    public static DevServerHost Start(string root, int port = 0) => Task.Run(() => StartAsync(root, port)).GetAwaiter().GetResult();
+
+    public static DevServerHost Start(DevServerOptions options) => Task.Run(() => StartAsync(options)).GetAwaiter().GetResult();
+
     public Task StopAsync() => _app.StopAsync();
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
     }
+
+    public void Dispose() => Task.Run(async () => await DisposeAsync().ConfigureAwait(false)).GetAwaiter().GetResult();
 }

@@ -239,7 +239,8 @@ internal abstract class Provider
         IsDestroyed = true;
         if (!IsDone)
             Finish(OperationStatus.Failed, $"package \"{Package.PackageName}\" unloaded the asset before it finished loading.");
-        DestroyProduct();
+        if (!Package.RuntimeEnding)
+            DestroyProduct();
         Resolver.ReleaseAll();
         ReleaseBundles();
         _handles.Clear();
@@ -256,7 +257,7 @@ internal abstract class Provider
 
     protected virtual void DestroyProduct()
     {
-        if (Result is EngineObject engineObject && EngineRuntime.TryGetCurrent() is not null)
+        if (Result is EngineObject engineObject)
             EngineObject.Destroy(engineObject);
         Result = null;
     }

@@ -62,15 +62,17 @@ public static class DemoContent
 
     /// <summary>Writes the content and builds it into the environment's server (and read-only) folders.</summary>
     public static BuildResult Build(PackageTestEnvironment env, string internalVersion = "1", string builtinMain = "None",
-        string builtinRaw = "None", int seed = 1, PackageDescription? description = null)
+        string builtinRaw = "None", int seed = 1, PackageDescription? description = null, bool? shipCopies = null)
     {
+        // Shipped copies (and their manifests) only when a test asks for built-in files: a fresh install has none.
+        bool ship = shipCopies ?? (builtinMain != "None" || builtinRaw != "None");
         WriteContent(env.ContentRoot, seed);
         return PackageBuild.Run(new BuildOptions
         {
             ContentRoot = env.ContentRoot,
             Description = description ?? Description(builtinMain, builtinRaw),
             ServerOut = env.ServerRoot,
-            StreamingOut = env.Streaming,
+            StreamingOut = ship ? env.Streaming : null,
             BuiltinManifestOut = Path.Combine(env.Root, "builtin", "BuildinFileManifest.asset.json"),
             PrivateKeyPath = env.KeyPath,
             InternalVersion = internalVersion,

@@ -76,6 +76,9 @@ public sealed class PackageTestEnvironment : IDisposable
 
     public ResourcePackageSettings Settings { get; }
 
+    /// <summary>The decryption service of the main package's last host initialisation.</summary>
+    public TestDecryption? MainDecryption { get; set; }
+
     public List<(string Message, LogType Type)> Logs { get; } = new();
 
     public bool Logged(string part, LogType? type = null)
