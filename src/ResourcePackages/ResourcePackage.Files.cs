@@ -120,6 +120,36 @@ public sealed partial class ResourcePackage
             }
         });
 
+    /// <summary>
+    /// Checks, now, the local copy of the file that holds an asset against the active (signed) manifest: size,
+    /// CRC-32 and SHA-256. Null when it matches, else why not. For content that must not rest on the cache's size
+    /// check alone, such as code that is about to run.
+    /// </summary>
+    public string? VerifyAssetFile(AssetInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        if (!IsReady || _manifest is null)
+            return $"Package \"{PackageName}\" has no verified manifest.";
+        if (info.IsInvalid || info.PackageName != PackageName)
+            return info.Error ?? $"Package \"{PackageName}\" has no asset \"{info.Location}\".";
+        // The file as the active manifest describes it, not as an older info may.
+        var file = _manifest.FindFile(info.File!.Name);
+        if (file is null || file.Sha256 != info.File.Sha256)
+            return $"Asset \"{info.Address}\" is not in the active manifest of package \"{PackageName}\".";
+        string? path = ResolveLocalPath(file, out string? error);
+        if (path is null)
+            return error;
+        try
+        {
+            string? problem = FileDigest.Check(path, file);
+            return problem is null ? null : $"File \"{file.FileName}\" of package \"{PackageName}\" fails its check: {problem}.";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"File \"{file.FileName}\" of package \"{PackageName}\" cannot be read: {ex.Message}";
+        }
+    }
+
     /// <summary>Deletes cache files, manifests and stale transfers that the active manifest no longer needs.</summary>
     public ClearUnusedCacheFilesOperation ClearUnusedCacheFilesAsync()
     {

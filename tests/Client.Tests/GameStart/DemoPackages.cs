@@ -39,6 +39,7 @@ internal static class DemoPackages
         {
             ContentRoot = ContentRoot,
             Description = PackageDescription.Load(Path.Combine(ContentRoot, "packages.json")),
+            ExtraFiles = GameModules.PackageFiles(),
             ServerOut = Path.Combine(root, "server"),
             StreamingOut = Path.Combine(root, "streaming"),
             BuiltinManifestOut = Path.Combine(root, "builtin", "BuildinFileManifest.asset"),

@@ -21,7 +21,11 @@ internal sealed class FlowWorld : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "flow-world-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="alter">Changes the world's folders (read-only data, writable data) before the engine starts.</param>
-    public FlowWorld(bool openHot = false, bool closeHotlDll = false, Action<FlowWorld>? alter = null)
+    /// <param name="gameCodeBuiltIn">
+    /// The game's code modules are part of the app, as in a build without hot updates, so the offline road can make
+    /// the game's main object.
+    /// </param>
+    public FlowWorld(bool openHot = false, bool closeHotlDll = false, Action<FlowWorld>? alter = null, bool gameCodeBuiltIn = false)
     {
         var built = DemoPackages.Value;
         Streaming = Path.Combine(_root, "streaming");
@@ -45,6 +49,11 @@ internal sealed class FlowWorld : IDisposable
         var config = APPCofing.instance!;
         config.openHot = openHot;
         config.closeHotlDll = closeHotlDll;
+        if (gameCodeBuiltIn)
+        {
+            foreach (var name in new[] { PatchLogic.FirstPassModuleName, PatchLogic.MainModuleName })
+                Engine.CodeRuntime.HotCodeRuntime.Current.LoadModule(File.ReadAllBytes(GameModules.ModulePath(name)));
+        }
     }
 
     public HeadlessHost Host { get; }

@@ -12,7 +12,7 @@ public sealed class GameAPPMainPackageTests
     [Fact]
     public void TheOfflineRoadWalksPlatformDiffPreResourceAndEndFinishAndInstantiatesTheMainObject()
     {
-        using var world = new FlowWorld(openHot: false);
+        using var world = new FlowWorld(openHot: false, gameCodeBuiltIn: true);
         var app = world.StartGame();
         world.Run(() => MainObject() is not null);
         world.Settle();
@@ -30,7 +30,7 @@ public sealed class GameAPPMainPackageTests
         Assert.Null(Package(Raw));                // destroyed at PreResource
         Assert.NotNull(Package(Main));
         var main = MainObject()!;
-        Assert.Contains(main.GetComponentsInChildren<Engine.UI.Text>(), t => t.Value == "Main");
+        Assert.Contains(main.GetComponentsInChildren<Engine.UI.Text>(), t => t.Value == "Ashwick Fern");
     }
 
     [Fact]
