@@ -73,13 +73,13 @@ public sealed class CameraMovement : Component
         {
             _rotation.X -= Input.GetAxis("Mouse Y") * rotateSpeed * deltaTime;
             _rotation.Y += Input.GetAxis("Mouse X") * rotateSpeed * deltaTime;
-            _rotation.X = Math.Clamp(_rotation.X, minVerticalAngle, maxVerticalAngle);
+            _rotation.X = Clamp(_rotation.X, minVerticalAngle, maxVerticalAngle);
             Transform.Rotation = Euler.ToQuaternion(_rotation.X, _rotation.Y, 0f);
         }
 
         // No frame time: one wheel notch moves the same distance at any frame rate.
         _currentZoom -= Input.GetAxis("Mouse ScrollWheel") * zoomSpeed;
-        _currentZoom = Math.Clamp(_currentZoom, minZoom, maxZoom);
+        _currentZoom = Clamp(_currentZoom, minZoom, maxZoom);
 
         Transform.Position = Vector3.Transform(Vector3.UnitZ, Transform.Rotation) * -_currentZoom;
     }
@@ -98,6 +98,10 @@ public sealed class CameraMovement : Component
             direction -= Transform.Forward;
         Transform.Translate(direction * moveSpeed * deltaTime, Space.World);
     }
+
+    // The limits are scene settings: limits set the wrong way round must not throw every frame (Math.Clamp
+    // does), so the upper limit simply wins.
+    private static float Clamp(float value, float min, float max) => MathF.Min(MathF.Max(value, min), max);
 
     private void UpdateCulling()
     {

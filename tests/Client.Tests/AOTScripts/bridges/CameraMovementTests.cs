@@ -147,6 +147,24 @@ public sealed class CameraMovementTests
     }
 
     [Fact]
+    public void LimitsSetTheWrongWayRoundKeepTheCameraWorkingAtTheUpperLimit()
+    {
+        var (host, input, camera) = Start();
+        using var _ = host;
+        var failures = new List<string>();
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is Engine.App.LogType.Exception or Engine.App.LogType.Error) failures.Add(m); };
+        camera.minZoom = 50f;
+        camera.maxZoom = 10f;
+        camera.minVerticalAngle = 20f;
+        camera.maxVerticalAngle = -20f;
+        input.PressMouse(1);
+        host.RunFrames(3);
+
+        Assert.Empty(failures);
+        AssertOnSphere(camera, 10f, Euler.ToQuaternion(-20f, 0f, 0f));
+    }
+
+    [Fact]
     public void WhileNotPlayingNothingMoves()
     {
         var (host, input, camera) = Start(playing: false);
