@@ -1,4 +1,8 @@
 using Client.GameStart;
+using Engine.App;
+using Engine.Assets;
+using Engine.Loop;
+using Engine.Scenes;
 
 namespace Client.Tests.GameStart;
 
@@ -15,4 +19,31 @@ public sealed class GameAPPTests
     [InlineData(1080, 2400, 324)]  // portrait
     public void TheMobileWidthKeepsTheAspectAt720LinesInSinglePrecision(int width, int height, int expected) =>
         Assert.Equal(expected, GameAPP.MobileWidth(width, height));
+
+    [Fact]
+    public void AMissingConfigurationIsReportedByNameAndNothingIsBuilt()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Log.MirrorToConsole = false;
+        host.Runtime.Types.Register(typeof(GameAPP).Assembly);
+        var errors = new List<string>();
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
+        // The shipped resources without the configuration asset.
+        string builtin = Directory.CreateTempSubdirectory("gameapp-").FullName;
+        try
+        {
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "Builtin", "PatchView.prefab"), Path.Combine(builtin, "PatchView.prefab"));
+            host.Runtime.Builtins = new BuiltinResources(builtin);
+            var app = new GameObject("GameAPP").AddComponent<GameAPP>();
+            host.RunFrames(3);
+
+            Assert.Null(app.Logic);
+            Assert.Contains(errors, e => e.Contains("\"APPCofing\""));
+            Assert.DoesNotContain(SceneManager.ActiveScene.GetRootGameObjects(), r => r.GetComponent<PatchView>() is not null);
+        }
+        finally
+        {
+            Directory.Delete(builtin, recursive: true);
+        }
+    }
 }

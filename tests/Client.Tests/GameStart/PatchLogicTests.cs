@@ -8,7 +8,8 @@ namespace Client.Tests.GameStart;
 
 public sealed class PatchLogicTests
 {
-    private const int LogoShow = 1, PlatformDiff = 2, CheckVersion = 3;
+    private const int LogoShow = 1, PlatformDiff = 2, CheckVersion = 3, PreResource = 8, EndFinish = 9;
+    private const string OneDot = ".<color=#00000000>..</color>";
 
     /// <summary>A headless boot scene with the shipped built-in resources: the flow as the player starts it.</summary>
     private sealed class Boot : IDisposable
@@ -75,6 +76,54 @@ public sealed class PatchLogicTests
         boot.Logic.WriteState(LogoShow);
         boot.Host.RunFrame();
         Assert.Equal(new[] { LogoShow }, boot.Entries.Select(e => e.State));
+    }
+
+    [Theory]
+    [InlineData(true, 2, CheckVersion)]
+    [InlineData(false, 1, PreResource)]
+    public void PlatformDiffOpensTheLoadingViewAtZeroAndTakesThePlayModeFromOpenHot(bool openHot, int playMode, int next)
+    {
+        using var world = new FlowWorld(openHot: openHot);
+        var logic = world.NewLogic();
+        var view = world.View!;
+        logic.WriteState(PlatformDiff);
+        logic.OnUpdate();
+
+        Assert.False(view.open_Go.ActiveSelf);
+        Assert.True(view.loading_Go.ActiveSelf);
+        Assert.Equal(0f, view.loading_Slider.Value);
+        string text = view.GetTipsText("CsTip_GameInit");
+        Assert.Equal(text, view.loading_Text.Value);
+        Assert.Equal(playMode, logic.playMode);
+        world.Host.RunFrames(32); // 0.5 s: the dots are on
+        Assert.Equal(text + OneDot, view.loading_Text.Value);
+
+        // With openHot the step itself moved on; offline the package initialisation's finish callback does.
+        world.Run(() => logic.CurrentStateValue == next);
+        Assert.False(view.dialog_Go.ActiveSelf);
+    }
+
+    [Fact]
+    public void EndFinishShowsFullProgressAndCallsTheFinishCallbackOnceAFrameLater()
+    {
+        using var world = new FlowWorld();
+        int finished = 0;
+        var logic = world.NewLogic(() => finished++);
+        var view = world.View!;
+        logic.WriteState(EndFinish);
+        logic.OnUpdate();
+
+        Assert.Equal(1f, view.loading_Slider.Value);
+        string text = view.GetTipsText("CsTip_InitGame");
+        Assert.Equal(text, view.loading_Text.Value);
+        Assert.Equal(0, finished);
+        world.Host.RunFrame();
+        Assert.Equal(1, finished);
+
+        world.Host.RunFrames(31);
+        logic.OnUpdate();
+        Assert.Equal(1, finished);
+        Assert.Equal(text + OneDot, view.loading_Text.Value);
     }
 
     [Fact]
