@@ -61,6 +61,7 @@ internal sealed class VersionCheckWorld : IDisposable
         View = EngineObject.Instantiate(template).GetComponent<PatchView>()!;
         Logic = new PatchLogic(View, null);
         Logic.StepStarting += state => Entries.Add(state);
+        View.loading_Slider.ValueChanged += value => Progress.Add((value, View.loading_Text.Value));
     }
 
     public StatusServers Servers { get; }
@@ -83,6 +84,9 @@ internal sealed class VersionCheckWorld : IDisposable
 
     /// <summary>The states whose step ran, in order.</summary>
     public List<int> Entries { get; } = new();
+
+    /// <summary>Every change of the bar: the value and the text shown with it.</summary>
+    public List<(float Value, string Text)> Progress { get; } = new();
 
     public IEnumerable<string> Infos => Log.Messages.Where(m => m.Type == LogType.Log).Select(m => m.Message);
 
@@ -120,6 +124,21 @@ internal sealed class VersionCheckWorld : IDisposable
         {
             Assert.True(DateTime.UtcNow < deadline, "The condition did not hold in time. Log:\n" + string.Join("\n", Log.Messages.Select(m => $"{m.Type}: {m.Message}")));
             Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames until the flow is in <paramref name="state"/>; the step of that state is not run.</summary>
+    public void RunToState(int state, double seconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            Host.RunFrame();
+            if (Logic.CurrentStateValue == state)
+                return;
+            Assert.True(DateTime.UtcNow < deadline, $"The flow did not reach state {state} in time. Log:\n" + string.Join("\n", Log.Messages.Select(m => $"{m.Type}: {m.Message}")));
+            Logic.OnUpdate();
             Thread.Sleep(1);
         }
     }
