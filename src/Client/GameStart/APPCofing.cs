@@ -17,6 +17,16 @@ public class APPCofing : DataAsset
     /// <summary>The name of the built-in asset.</summary>
     public const string AssetName = "APPCofing";
 
+    /// <summary>
+    /// The cached asset. The cache belongs to the running engine (one per process in the player; tests run
+    /// several engines side by side), and is loaded again when the engine destroyed it.
+    /// </summary>
+    private static APPCofing? m_instance
+    {
+        get => EngineRuntime.Current.TryGetService<Holder>()?.Asset;
+        set => EngineRuntime.Current.GetService(_ => new Holder()).Asset = value;
+    }
+
     public bool debug;
     public string? branchMark;
     public bool closeHotlDll;
@@ -38,16 +48,6 @@ public class APPCofing : DataAsset
     public bool isABAssets;
     public bool isABLua;
     public bool isABSheet;
-
-    /// <summary>
-    /// The cached asset. The cache belongs to the running engine (one per process in the player; tests run
-    /// several engines side by side), and is loaded again when the engine destroyed it.
-    /// </summary>
-    private static APPCofing? m_instance
-    {
-        get => EngineRuntime.Current.TryGetService<Holder>()?.Asset;
-        set => EngineRuntime.Current.GetService(_ => new Holder()).Asset = value;
-    }
 
     /// <summary>The configuration asset, loaded from the built-in resources on first use; null when the build lacks it.</summary>
     public static APPCofing? instance
