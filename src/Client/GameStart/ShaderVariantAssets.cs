@@ -19,8 +19,21 @@ internal static class ShaderVariantAssets
             if (s_taught.TryGetValue(readers, out _))
                 return;
             readers.Add(typeof(ShaderVariantCollection), [".shadervariants", ShaderVariantCollection.FileExtension],
-                c => ShaderVariantCollection.Parse(Decode(c.Bytes), NameOf(c.Address)));
+                c => Read(c.Bytes, NameOf(c.Address)));
             s_taught.Add(readers, new object());
+        }
+    }
+
+    /// <summary>A malformed file is a failed load (the readers' contract), never an exception out of the load call.</summary>
+    private static ShaderVariantCollection Read(byte[] bytes, string name)
+    {
+        try
+        {
+            return ShaderVariantCollection.Parse(Decode(bytes), name);
+        }
+        catch (ShaderFormatException ex)
+        {
+            throw new InvalidDataException(ex.Message, ex);
         }
     }
 
