@@ -16,6 +16,7 @@ public sealed class EngineRuntime : IDisposable
     private static readonly AsyncLocal<EngineRuntime?> s_current = new();
     private static volatile EngineRuntime? s_last;
     private static int s_live;
+    private bool _disposing;
     private readonly ConcurrentDictionary<Type, object> _services = new();
 
     public EngineRuntime()
@@ -98,12 +99,24 @@ public sealed class EngineRuntime : IDisposable
 
     public void Dispose()
     {
-        if (IsDisposed)
+        if (IsDisposed || _disposing)
             return;
+        _disposing = true;
+        // Services tear down while the runtime is still current: closing a package scene needs the scene registry.
+        MakeCurrent();
+        foreach (var service in _services.Values)
+        {
+            try
+            {
+                (service as IDisposable)?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"[runtime dispose] {service.GetType().Name}: {ex}");
+            }
+        }
         IsDisposed = true;
         Interlocked.Decrement(ref s_live);
-        foreach (var service in _services.Values)
-            (service as IDisposable)?.Dispose();
         if (s_current.Value == this)
             s_current.Value = null;
         if (s_last == this)
