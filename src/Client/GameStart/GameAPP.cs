@@ -84,9 +84,12 @@ public partial class GameAPP : Component
             var main = await LoadMainObject();
             if (main is not null)
             {
+                // Made before the patch screen goes: a main object that cannot be made (its code did not load)
+                // must leave the screen up for the error dialog. Both land in the same frame, as destroys wait
+                // for the frame's end.
+                Instantiate(main);
                 if (patchView is not null)
                     Destroy(patchView.GameObject);
-                Instantiate(main);
             }
             else
             {

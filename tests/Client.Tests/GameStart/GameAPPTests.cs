@@ -46,4 +46,23 @@ public sealed class GameAPPTests
             Directory.Delete(builtin, recursive: true);
         }
     }
+
+    [Fact]
+    public void AMainObjectThatCannotBeMadeLeavesThePatchScreenUpWithTheGameErrorDialog()
+    {
+        // Without the game's code modules the main object's component type is unknown and instantiating it throws.
+        using var world = new FlowWorld(openHot: false);
+        var app = world.StartGame();
+        world.Run(() => world.Infos.Contains("热更新流程结束") && app.Logic is null);
+        world.Settle();
+
+        var view = world.View;
+        Assert.NotNull(view);
+        Assert.True(view.dialog_Go.ActiveSelf);
+        Assert.Equal(view.GetTipsText("CsTip_GameError"), view.dialogContent_Text.Value);
+        Assert.DoesNotContain(SceneManager.ActiveScene.GetRootGameObjects(), o => o.Name == "Main");
+        Assert.Contains(world.Log.Messages, m => m.Message.Contains("HotUpdate.Main.GameMain"));
+        view.dialogConfirm_Button.OnClick.Invoke();
+        Assert.True(world.Host.Runtime.App.QuitRequested);
+    }
 }
