@@ -57,6 +57,44 @@ public sealed class PatchLogicPackagesTests
         Assert.Equal(DemoPackages.Value.Version, Package(Main)!.PackageVersion);
     }
 
+    private static InitializeParameters Record(string package) =>
+        (InitializeParameters)typeof(ResourcePackage).GetField("_parameters", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Package(package))!;
+
+    [Fact]
+    public void EachPackageGetsTheRecordOfItsModeWithNewServicesAndOnlyTheHostRawRecordKeepsExtensions()
+    {
+        using (var world = new FlowWorld(openHot: true))
+        {
+            var run = world.NewLogic().InitAssetPackages(null, null, "http://h/F");
+            world.Run(() => run.IsCompleted);
+            var main = Assert.IsType<HostPlayModeParameters>(Record(Main));
+            var raw = Assert.IsType<HostPlayModeParameters>(Record(Raw));
+            Assert.False(main.KeepFileExtension);
+            Assert.True(raw.KeepFileExtension);
+            foreach (var record in new[] { main, raw })
+            {
+                Assert.IsType<FileStreamDecryption>(record.DecryptionServices);
+                Assert.IsType<GameQueryServices>(record.BuiltinQueryServices);
+                Assert.Equal("http://h/F/a.bundle", record.RemoteServices!.GetRemoteMainURL("a.bundle"));
+                Assert.Equal("http://h/F/a.bundle", record.RemoteServices!.GetRemoteFallbackURL("a.bundle"));
+            }
+            Assert.NotSame(main.DecryptionServices, raw.DecryptionServices);
+            Assert.NotSame(main.BuiltinQueryServices, raw.BuiltinQueryServices);
+            Assert.NotSame(main.RemoteServices, raw.RemoteServices);
+        }
+        using (var world = new FlowWorld())
+        {
+            var logic = world.NewLogic();
+            logic.playMode = 1;
+            var run = logic.InitAssetPackages(null, null, "");
+            world.Run(() => run.IsCompleted);
+            var main = Assert.IsType<OfflinePlayModeParameters>(Record(Main));
+            Assert.Same(main, Record(Raw));
+            Assert.False(main.KeepFileExtension);
+            Assert.IsType<FileStreamDecryption>(main.DecryptionServices);
+        }
+    }
+
     [Fact]
     public void TheVersionChecksHandOverMovesToTheManifestUpdateWhenBothPackagesAreUp()
     {
