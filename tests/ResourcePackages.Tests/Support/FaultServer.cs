@@ -25,7 +25,7 @@ public enum FaultMode
 /// after the headers, trickles, truncates, flips a bit, resets the connection, answers 404/429/500, or announces a
 /// wrong Content-Length. One request per connection.
 /// </summary>
-public sealed class FaultServer : IAsyncDisposable
+public sealed class FaultServer : IAsyncDisposable, IDisposable
 {
     private readonly string _root;
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
@@ -219,13 +219,16 @@ public sealed class FaultServer : IAsyncDisposable
         await stream.FlushAsync();
     }
 
+    /// <summary>Stops without awaiting on the caller's context (a frame-loop thread's context runs only between frames).</summary>
+    public void Dispose() => Task.Run(async () => await DisposeAsync().ConfigureAwait(false)).GetAwaiter().GetResult();
+
     public async ValueTask DisposeAsync()
     {
         _stop.Cancel();
         _listener.Stop();
         try
         {
-            await _accepting;
+            await _accepting.ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

@@ -1,0 +1,210 @@
+using System.Diagnostics;
+using ResourcePackages.Download;
+using ResourcePackages.Manifests;
+using ResourcePackages.Operations;
+using ResourcePackages.Tests.Support;
+
+namespace ResourcePackages.Tests.Operations;
+
+public sealed class ResourceDownloaderOperationTests
+{
+    private const string V1 = "1.0.0.1";
+
+    private sealed class Outcome
+    {
+        public int OverCalls;
+        public bool? Succeeded;
+        public List<string> Errors { get; } = new();
+        public List<long> Bytes { get; } = new();
+    }
+
+    private static (ResourcePackage Raw, ManifestFile Init, ManifestFile Music, string Served) Prepare(PackageTestEnvironment env, FaultServer server)
+    {
+        var build = DemoContent.Build(env);
+        var (_, raw) = PackageSetup.HostPackages(env, PackageSetup.FolderUrl(server.BaseAddress, V1));
+        PackageSetup.UpdateManifests(env, V1, raw);
+        var files = build.Packages[1].Manifest.Files;
+        return (raw, files.Single(f => f.Name == DemoContent.InitBank), files.Single(f => f.Name == DemoContent.MusicBank), build.VersionFolder);
+    }
+
+    private static Outcome Download(PackageTestEnvironment env, ResourceDownloaderOperation downloader)
+    {
+        var outcome = new Outcome();
+        downloader.OnDownloadOver = ok =>
+        {
+            outcome.OverCalls++;
+            outcome.Succeeded = ok;
+        };
+        downloader.OnDownloadError = (file, error) => outcome.Errors.Add(file + ": " + error);
+        downloader.OnDownloadProgress = (_, _, _, bytes) => outcome.Bytes.Add(bytes);
+        downloader.BeginDownload();
+        env.Run(downloader, 60);
+        env.Host.RunFrames(3);
+        return outcome;
+    }
+
+    [Theory]
+    [InlineData(FaultMode.StallAfterHeaders)]
+    [InlineData(FaultMode.Trickle)]
+    [InlineData(FaultMode.Truncate)]
+    [InlineData(FaultMode.FlipBit)]
+    [InlineData(FaultMode.Reset)]
+    [InlineData(FaultMode.NotFound)]
+    [InlineData(FaultMode.TooManyRequests)]
+    [InlineData(FaultMode.ServerError)]
+    [InlineData(FaultMode.ContentLengthTooLong)]
+    [InlineData(FaultMode.ContentLengthTooShort)]
+    public void AFaultOnceEndsInAByteIdenticalFileReportedOnce(FaultMode fault)
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot);
+        var (raw, init, music, served) = Prepare(env, server);
+        server.Cue(init.FileName, fault);
+        var downloader = raw.CreateResourceDownloader(4, 3, TimeSpan.FromSeconds(1));
+        var outcome = Download(env, downloader);
+
+        Assert.Equal(1, outcome.OverCalls);
+        Assert.True(outcome.Succeeded, downloader.Error);
+        Assert.Empty(outcome.Errors);
+        Assert.Equal(fault == FaultMode.Trickle ? 1 : 2, server.RequestsFor(init.FileName));
+        foreach (var file in new[] { init, music })
+            Assert.Equal(File.ReadAllBytes(Path.Combine(served, file.FileName)), File.ReadAllBytes(raw.Cache.PathOf(file)));
+        Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));
+        Assert.Equal(downloader.TotalDownloadBytes, outcome.Bytes[^1]);
+        Assert.All(outcome.Bytes, b => Assert.InRange(b, 0, downloader.TotalDownloadBytes));
+    }
+
+    [Theory]
+    [InlineData(FaultMode.StallAfterHeaders, DownloadFailureKind.Timeout)]
+    [InlineData(FaultMode.Truncate, DownloadFailureKind.Truncated)]
+    [InlineData(FaultMode.FlipBit, DownloadFailureKind.CrcMismatch)]
+    [InlineData(FaultMode.Reset, DownloadFailureKind.Network)]
+    [InlineData(FaultMode.NotFound, DownloadFailureKind.HttpStatus)]
+    [InlineData(FaultMode.TooManyRequests, DownloadFailureKind.HttpStatus)]
+    [InlineData(FaultMode.ServerError, DownloadFailureKind.HttpStatus)]
+    [InlineData(FaultMode.ContentLengthTooLong, DownloadFailureKind.SizeMismatch)]
+    [InlineData(FaultMode.ContentLengthTooShort, DownloadFailureKind.SizeMismatch)]
+    public void APersistentFaultEndsInATypedFailureReportedOnceAndNoFileIsKept(FaultMode fault, DownloadFailureKind kind)
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot);
+        var (raw, init, music, _) = Prepare(env, server);
+        server.Always(init.FileName, fault);
+        var downloader = raw.CreateResourceDownloader(4, 1, TimeSpan.FromSeconds(1));
+        var outcome = Download(env, downloader);
+
+        Assert.Equal(1, outcome.OverCalls);
+        Assert.False(outcome.Succeeded);
+        Assert.Equal(OperationStatus.Failed, downloader.Status);
+        var failure = Assert.Single(downloader.Failures);
+        Assert.Equal(init.FileName, failure.FileName);
+        if (kind == DownloadFailureKind.Network)
+            Assert.Contains(failure.Kind, new[] { DownloadFailureKind.Network, DownloadFailureKind.Truncated });
+        else
+            Assert.Equal(kind, failure.Kind);
+        Assert.Equal(2, failure.Attempts);
+        Assert.Equal(2, server.RequestsFor(init.FileName));
+        Assert.Single(outcome.Errors);
+        Assert.False(File.Exists(raw.Cache.PathOf(init)));
+        Assert.True(File.Exists(raw.Cache.PathOf(music)), "the other file is still fetched");
+        Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));
+        // Nothing half-written is ever handed out.
+        Assert.Equal(OperationStatus.Failed, raw.LoadRawFileSync(DemoContent.InitBank).Status);
+        // The next downloader lists what is still missing.
+        server.ClearFaults();
+        var retry = raw.CreateResourceDownloader(4, 1, TimeSpan.FromSeconds(5));
+        Assert.Equal([init.FileName], retry.Files.Select(f => f.FileName));
+        Assert.True(Download(env, retry).Succeeded);
+    }
+
+    [Fact]
+    public void ADownloaderWithNothingToFetchReportsSuccessOnceInTheFrameLoop()
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot);
+        var (raw, _, _, _) = Prepare(env, server);
+        PackageSetup.DownloadAll(env, raw);
+        var downloader = raw.CreateResourceDownloader(10, 3, 300);
+        Assert.Equal(0, downloader.TotalDownloadCount);
+        Assert.Equal(0, downloader.TotalDownloadBytes);
+        int calls = 0;
+        downloader.OnDownloadOver = ok => calls += ok ? 1 : 100;
+        downloader.BeginDownload();
+        Assert.Equal(0, calls);
+        env.Host.RunFrame();
+        Assert.Equal(1, calls);
+        downloader.BeginDownload();
+        env.Host.RunFrames(3);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void CancellingStopsTheTransfersAndReportsFailureOnce()
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot) { TrickleChunk = 256, TrickleDelay = TimeSpan.FromMilliseconds(20) };
+        var (raw, init, music, _) = Prepare(env, server);
+        server.Always(init.FileName, FaultMode.Trickle);
+        server.Always(music.FileName, FaultMode.Trickle);
+        var downloader = raw.CreateResourceDownloader(4, 3, 30);
+        int calls = 0;
+        downloader.OnDownloadOver = ok => calls += ok ? 100 : 1;
+        downloader.BeginDownload();
+        Assert.True(env.Host.RunUntilReal(() => downloader.CurrentDownloadBytes > 0, TimeSpan.FromSeconds(20)));
+        downloader.CancelDownload();
+        env.Run(downloader);
+        env.Host.RunFrames(3);
+        Assert.Equal(1, calls);
+        Assert.Contains("cancelled", downloader.Error);
+        Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));
+        Assert.False(File.Exists(raw.Cache.PathOf(init)));
+    }
+
+    [Fact]
+    public void AProcessKilledMidDownloadCompletesOnTheNextRunAndNeverUsesThePartialFile()
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot) { TrickleChunk = 1024, TrickleDelay = TimeSpan.FromMilliseconds(25) };
+        var build = DemoContent.Build(env);
+        var init = build.Packages[1].Manifest.Files.Single(f => f.Name == DemoContent.InitBank);
+        server.Always(init.FileName, FaultMode.Trickle);
+        string keyFile = Path.Combine(env.Root, "public.pem");
+        File.WriteAllText(keyFile, ResourcePackages.Security.ManifestSigner.ExportPublicKeyPem(env.Key));
+        string temp = Path.Combine(env.Persistent, "Packages", DemoContent.Raw, "Temp");
+
+        var probe = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "DownloadProbe.dll"), env.Persistent, DemoContent.Raw, V1,
+                     PackageSetup.FolderUrl(server.BaseAddress, V1), keyFile })
+            probe.ArgumentList.Add(argument);
+        using (var process = Process.Start(probe)!)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!(Directory.Exists(temp) && Directory.GetFiles(temp).Any(f => new FileInfo(f).Length > 4096)))
+            {
+                Assert.True(DateTime.UtcNow < deadline && !process.HasExited, "the probe never wrote part of the file: " + (process.HasExited ? process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd() : ""));
+                Thread.Sleep(20);
+            }
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
+        string partial = Assert.Single(Directory.GetFiles(temp));
+        Assert.InRange(new FileInfo(partial).Length, 1, init.Size - 1);
+        string cachePath = Path.Combine(env.Persistent, "Packages", DemoContent.Raw, "CacheFiles", init.Sha256 + ".bnk");
+        Assert.False(File.Exists(cachePath), "a killed transfer leaves nothing under its cache name");
+
+        server.ClearFaults();
+        var (_, raw) = PackageSetup.HostPackages(env, PackageSetup.FolderUrl(server.BaseAddress, V1));
+        Assert.False(File.Exists(partial), "the partial file of the killed run is deleted, never resumed or used");
+        Assert.Equal(V1, raw.PackageVersion);
+        var downloader = raw.CreateResourceDownloader(4, 1, 10);
+        Assert.Contains(downloader.Files, f => f.FileName == init.FileName);
+        Assert.True(Download(env, downloader).Succeeded, downloader.Error);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(build.VersionFolder, init.FileName)), File.ReadAllBytes(cachePath));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(env.ContentRoot, DemoContent.InitBank)), raw.LoadRawFileSync(DemoContent.InitBank).GetRawFileData());
+    }
+}
