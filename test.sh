@@ -11,15 +11,21 @@ dotnet build Client.slnx -c Release -nologo -v q
 
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
+# One test assembly at a time, each with a display of its own: window tests in two processes at once on one
+# display have failed to open their windows.
+mapfile -t test_projects < <(grep -l '<IsTestProject>true</IsTestProject>' $(find tests -name '*.csproj') | sort)
+status=0
 set +e
-with_display dotnet test Client.slnx -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
-status=${PIPESTATUS[0]}
+for project in "${test_projects[@]}"; do
+  with_display dotnet test "$project" -c Release --no-build -nologo "$@" 2>&1 | tee -a "$log"
+  ((PIPESTATUS[0] == 0)) || status=1
+done
 set -e
 
 # One summary line per test assembly; CI reads the sum as a plain "N passed, N failed" line.
-projects=$(find tests -name '*.Tests.csproj' | wc -l)
+projects=${#test_projects[@]}
 # An assembly with no tests yet says so instead of printing a summary.
-summaries=$(grep -cE '^(Passed|Failed)!|^No test is available in' "$log" || true)
+summaries=$(grep -cE '^(Passed|Failed)!|^No test is available in|^No test matches' "$log" || true)
 passed=$(grep -E '^(Passed|Failed)!' "$log" | sed -E 's/.*Passed: *([0-9]+).*/\1/' | awk '{s+=$1} END {print s+0}')
 failed=$(grep -E '^(Passed|Failed)!' "$log" | sed -E 's/.*Failed: *([0-9]+),.*/\1/' | awk '{s+=$1} END {print s+0}')
 if ((summaries < projects)); then
