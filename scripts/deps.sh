@@ -6,6 +6,7 @@ CLIENT_PACKAGES=(
   libgl1-mesa-dri libglx-mesa0 libgl1              # Mesa llvmpipe: OpenGL 4.5 without a GPU
   pkg-config cmake gcc                              # the native libraries in native/
   libavformat-dev libavcodec-dev libavutil-dev libswscale-dev   # video decoding
+  xdotool                                           # real clicks on the player's window in end-to-end tests
 )
 
 ensure_packages() {
