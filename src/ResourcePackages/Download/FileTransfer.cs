@@ -7,19 +7,57 @@ using ResourcePackages.Manifests;
 namespace ResourcePackages.Download;
 
 /// <summary>
-/// One GET of one file: streamed to a temporary file while its size, CRC-32 and SHA-256 are computed, then
-/// flushed and renamed into place only when all three match the manifest. An idle watchdog ends the transfer when
-/// no byte arrives for the time-out; the temporary file is deleted on every failure.
+/// One GET of one file: streamed to a temporary file while its size, CRC-32 and SHA-256 are computed
+/// (<see cref="ReceiveAsync"/>), then flushed and renamed into place (<see cref="Commit"/>) only when all three
+/// match the manifest. An idle watchdog ends the transfer when no byte arrives for the time-out; the temporary
+/// file is deleted on every failure. The two halves are apart so the next transfer need not wait for a flush.
 /// </summary>
 internal static class FileTransfer
 {
-    public static async Task RunAsync(HttpClient http, string url, ManifestFile file, string tempPath, string finalPath,
-        TimeSpan idleTimeout, bool flushToDisk, int bufferSize, Action<long> onBytes, CancellationToken cancellation)
+    /// <summary>A verified temporary file, still open, waiting for <see cref="Commit"/>.</summary>
+    internal sealed record Received(FileStream Output, string TempPath, ManifestFile File, string Url);
+
+    /// <summary>Flushes (to the disk when asked), closes and renames the verified file into place; deletes it on failure.</summary>
+    public static void Commit(Received received, string finalPath, bool flushToDisk)
+    {
+        bool moved = false;
+        try
+        {
+            try
+            {
+                received.Output.Flush(flushToDisk);
+                received.Output.Dispose();
+            }
+            catch (IOException ex)
+            {
+                throw new DownloadException(DownloadFailureKind.Disk, received.File.FileName, received.Url, $"cannot flush the file ({ex.Message}).", inner: ex);
+            }
+            try
+            {
+                File.Move(received.TempPath, finalPath, overwrite: true);
+                moved = true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new DownloadException(DownloadFailureKind.Disk, received.File.FileName, received.Url, $"cannot move the file into the cache ({ex.Message}).", inner: ex);
+            }
+        }
+        finally
+        {
+            received.Output.Dispose();
+            if (!moved)
+                TryDelete(received.TempPath);
+        }
+    }
+
+    public static async Task<Received> ReceiveAsync(HttpClient http, string url, ManifestFile file, string tempPath,
+        TimeSpan idleTimeout, int bufferSize, Action<long> onBytes, CancellationToken cancellation)
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         idle.CancelAfter(idleTimeout);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
-        bool moved = false;
+        FileStream? output = null;
+        bool handedOver = false;
         try
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -40,7 +78,7 @@ internal static class FileTransfer
             var crc = new Crc32();
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
-            await using (var output = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            output = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
             {
                 await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
                 while (true)
@@ -85,24 +123,9 @@ internal static class FileTransfer
                     throw new DownloadException(DownloadFailureKind.CrcMismatch, file.FileName, url, "the CRC-32 does not match the manifest.");
                 if (HexText.Hash(sha.GetHashAndReset()) != file.Sha256)
                     throw new DownloadException(DownloadFailureKind.HashMismatch, file.FileName, url, "the SHA-256 does not match the manifest.");
-                try
-                {
-                    output.Flush(flushToDisk);
-                }
-                catch (IOException ex)
-                {
-                    throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot flush the file ({ex.Message}).", inner: ex);
-                }
             }
-            try
-            {
-                File.Move(tempPath, finalPath, overwrite: true);
-                moved = true;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot move the file into the cache ({ex.Message}).", inner: ex);
-            }
+            handedOver = true;
+            return new Received(output, tempPath, file, url);
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {
@@ -111,8 +134,11 @@ internal static class FileTransfer
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
-            if (!moved)
+            if (!handedOver)
+            {
+                output?.Dispose();
                 TryDelete(tempPath);
+            }
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     private readonly CancellationTokenSource _cancel = new();
     private readonly ConcurrentQueue<(string FileName, string Error)> _errors = new();
     private readonly ConcurrentBag<DownloadFailure> _failures = new();
+    private readonly ConcurrentBag<Task> _commits = new();
+    // Verified files waiting for their flush and rename; bounded so open handles stay few.
+    private readonly SemaphoreSlim _commitSlots = new(32);
     private int _doneCount;
     private long _doneBytes;
     private long _liveBytes;
@@ -92,7 +95,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         var workers = new Task[Math.Min(_parallel, _files.Count)];
         for (int i = 0; i < workers.Length; i++)
             workers[i] = Task.Run(() => WorkAsync(queue));
-        _work = Task.WhenAll(workers);
+        _work = Task.WhenAll(workers).ContinueWith(_ => Task.WhenAll(_commits), TaskScheduler.Default).Unwrap();
         Runtime.Scheduler.WhenTrue(Pump, static () => { });
     }
 
@@ -131,15 +134,15 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             long received = 0;
             try
             {
-                await FileTransfer.RunAsync(_package.Http, url, file, _package.Cache.NewTempPath(file.Sha256), finalPath, _idleTimeout,
-                    settings.FlushToDisk, settings.TransferBufferSize, n =>
+                var verified = await FileTransfer.ReceiveAsync(_package.Http, url, file, _package.Cache.NewTempPath(file.Sha256), _idleTimeout,
+                    settings.TransferBufferSize, n =>
                     {
                         received += n;
                         Interlocked.Add(ref _liveBytes, n);
                     }, _cancel.Token).ConfigureAwait(false);
-                Interlocked.Add(ref _liveBytes, -received);
-                Interlocked.Add(ref _doneBytes, file.Size);
-                Interlocked.Increment(ref _doneCount);
+                await _commitSlots.WaitAsync().ConfigureAwait(false);
+                long bytes = received;
+                _commits.Add(Task.Run(() => Commit(verified, finalPath, settings.FlushToDisk, bytes, attempts)));
                 return;
             }
             catch (DownloadException ex)
@@ -165,6 +168,28 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         _failures.Add(new DownloadFailure(file.FileName, last.Url, last.Kind, last.Message, attempts, last.StatusCode));
         if (last.Kind != DownloadFailureKind.Cancelled)
             _errors.Enqueue((file.FileName, last.Message));
+    }
+
+    /// <summary>Flush and rename of a verified file, off the transfer's slot, so the next transfer starts at once.</summary>
+    private void Commit(FileTransfer.Received verified, string finalPath, bool flush, long received, int attempts)
+    {
+        try
+        {
+            FileTransfer.Commit(verified, finalPath, flush);
+            Interlocked.Add(ref _liveBytes, -received);
+            Interlocked.Add(ref _doneBytes, verified.File.Size);
+            Interlocked.Increment(ref _doneCount);
+        }
+        catch (DownloadException ex)
+        {
+            Interlocked.Add(ref _liveBytes, -received);
+            _failures.Add(new DownloadFailure(verified.File.FileName, ex.Url, ex.Kind, ex.Message, attempts, null));
+            _errors.Enqueue((verified.File.FileName, ex.Message));
+        }
+        finally
+        {
+            _commitSlots.Release();
+        }
     }
 
     private static TimeSpan Backoff(int attempt, TimeSpan? retryAfter, ResourcePackageSettings settings)
