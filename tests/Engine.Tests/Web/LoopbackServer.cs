@@ -105,6 +105,9 @@ public sealed class LoopbackServer : IAsyncLifetime
                 response.ContentLength = 1000;
                 await response.Body.WriteAsync(new byte[10]);
                 await response.Body.FlushAsync();
+                // Let the headers and the first bytes reach the client before the reset, which can
+                // otherwise overtake them and turn the cut-off answer into a refused one.
+                await Task.Delay(200);
                 context.Abort();
                 return;
         }
