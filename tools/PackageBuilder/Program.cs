@@ -11,6 +11,9 @@ namespace PackageBuilder
     {
         public const string DefaultKeyPath = ".devkeys/package-signing.pem";
 
+        /// <summary>Where a development key's public half goes when run from the repository root: the player's built-in resources.</summary>
+        public const string DefaultPublicKeyOut = "src/Player/Builtin/PackageSigningKey.txt";
+
         public static int Run(string[] args)
         {
             try
@@ -82,7 +85,9 @@ namespace PackageBuilder
                 Console.Error.WriteLine($"PackageBuilder: {privatePath} exists; it is not overwritten.");
                 return 1;
             }
-            SigningKeys.LoadOrCreate(privatePath, createIfMissing: true, options.GetValueOrDefault("public-key-out"));
+            string? publicOut = options.GetValueOrDefault("public-key-out")
+                ?? (Directory.Exists(Path.GetDirectoryName(DefaultPublicKeyOut)) ? DefaultPublicKeyOut : null);
+            SigningKeys.LoadOrCreate(privatePath, createIfMissing: true, publicOut);
             return 0;
         }
 
@@ -120,7 +125,8 @@ namespace PackageBuilder
               PackageBuilder build --content DIR --description FILE --server-out DIR
                                    [--streaming-out DIR] [--builtin-manifest FILE]
                                    [--channel Developer] [--platform Windows] [--latest 1.0.0] [--internal 1]
-                                   [--key .devkeys/package-signing.pem] [--create-dev-key] [--public-key-out FILE]
+                                   [--key .devkeys/package-signing.pem] [--create-dev-key]
+                                   [--public-key-out FILE (with --create-dev-key: src/Player/Builtin/PackageSigningKey.txt)]
                                    [--scramble-key 0x5C]
                                    [--file ADDRESS=PATH ...]   (repeatable: a build output packed at ADDRESS)
               PackageBuilder keygen [--key .devkeys/package-signing.pem] [--public-key-out FILE]
