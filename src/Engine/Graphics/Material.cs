@@ -10,7 +10,7 @@ namespace Engine.Graphics;
 /// in the shader's defaults. File format (JSON): { "shader": "UI/Tint", "values": { "_Color": [1,0,0,1] },
 /// "keywords": ["RED"] }.
 /// </summary>
-public sealed class Material : Asset
+public sealed partial class Material : Asset
 {
     public const string FileExtension = ".mat.json";
 

@@ -17,7 +17,7 @@ namespace Engine.Graphics;
 /// </code>
 /// Each enabled keyword of a variant becomes "#define NAME 1" after "#version 450 core".
 /// </summary>
-public sealed class Shader : Asset
+public sealed partial class Shader : Asset
 {
     public const string FileExtension = ".shader.json";
 

@@ -7,7 +7,7 @@ namespace Engine.Graphics;
 /// The shaders of one runtime by name, and the global values and keywords every material falls back on. Shaders
 /// register when they are loaded; <see cref="Find"/> also looks through the built-in resources.
 /// </summary>
-public sealed class ShaderLibrary
+public sealed partial class ShaderLibrary
 {
     private readonly EngineRuntime _runtime;
     private readonly Dictionary<string, Shader> _shaders = new(StringComparer.Ordinal);
@@ -32,7 +32,7 @@ public sealed class ShaderLibrary
             return shader;
         var builtins = BuiltinShaderFiles();
         if (!builtins.TryGetValue(name, out var path))
-            return null;
+            return FindEngineShader(name);
         try
         {
             shader = Shader.Parse(File.ReadAllText(path), path);

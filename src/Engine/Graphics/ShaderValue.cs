@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.Graphics;
 
 /// <summary>A value a shader reads by name: a float, a 4-vector (colours too) or a texture.</summary>
-public readonly record struct ShaderValue(ShaderValueKind Kind, Vector4 Vector, Texture? Texture)
+public readonly partial record struct ShaderValue(ShaderValueKind Kind, Vector4 Vector, Texture? Texture)
 {
     public float Float => Vector.X;
 

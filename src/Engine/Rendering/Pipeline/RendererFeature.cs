@@ -1,0 +1,45 @@
+namespace Engine.Rendering.Pipeline;
+
+/// <summary>
+/// A piece of a renderer that adds passes. The renderer calls <see cref="Create"/> when it takes the feature on
+/// (and <see cref="ValidateSettings"/> calls it again after settings change), <see cref="EnqueuePasses"/> for
+/// every camera of every frame while the feature is on, and <see cref="Dispose()"/> when it is torn down.
+/// Settings are the public fields (or [SerializeField] ones) that the renderer asset fills in.
+/// </summary>
+public abstract class RendererFeature : IDisposable
+{
+    private string? _name;
+
+    /// <summary>The feature's name; the class name unless set.</summary>
+    public string Name
+    {
+        get => _name ?? GetType().Name;
+        set => _name = value;
+    }
+
+    /// <summary>While off, the renderer skips <see cref="EnqueuePasses"/>.</summary>
+    public bool IsActive { get; private set; } = true;
+
+    public void SetActive(bool active) => IsActive = active;
+
+    /// <summary>Builds the feature's passes from its settings.</summary>
+    public abstract void Create();
+
+    /// <summary>Puts the feature's passes on the renderer for this camera (<see cref="ForwardRenderer.EnqueuePass"/>).</summary>
+    public abstract void EnqueuePasses(ForwardRenderer renderer, ref RenderingData renderingData);
+
+    /// <summary>Settings changed: the feature is created again.</summary>
+    public void ValidateSettings() => Create();
+
+    protected virtual void Dispose(bool disposing)
+    {
+    }
+
+    public void Dispose()
+    {
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    public override string ToString() => Name;
+}
