@@ -63,7 +63,7 @@ public sealed class DevCertificates
             return null;
         try
         {
-            var root = X509Certificate2.CreateFromPemFile(rootPath);
+            var root = X509Certificate2.CreateFromPem(File.ReadAllText(rootPath));
             using var pem = X509Certificate2.CreateFromPemFile(leafPath, keyPath);
             var server = Reimport(pem);
             if (server.NotAfter < DateTime.Now.AddDays(7) || root.NotAfter < DateTime.Now.AddDays(7) || !IssuedBy(server, root))
