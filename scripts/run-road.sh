@@ -1,0 +1,56 @@
+#!/usr/bin/env bash
+# Walks the whole start-up road on this machine: builds the demo game's packages, serves them from the dev server
+# on 127.0.0.1, runs the player against it (the shipped APPCofing points at http://127.0.0.1:8080/ABRes) and
+# stops the server when the player quits.
+#
+#   scripts/run-road.sh [--fresh] [player options ...]
+#
+# --fresh empties the player's data folders first, so the road starts from nothing and downloads everything;
+# without it a second run finds its cache and goes straight to the game. Everything it writes is under out/road/.
+# Expects dotnet on the PATH (run.sh, which calls it, installs what is missing first).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source scripts/deps.sh
+
+fresh=0
+if [[ "${1:-}" == "--fresh" ]]; then
+  fresh=1
+  shift
+fi
+
+out=out/road
+artifacts="$out/artifacts"
+port=8080
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+scripts/build-packages.sh "$out"
+
+player="$artifacts/bin/Player/release"
+if ((fresh)); then
+  rm -rf "$out/data" "$out/app"
+fi
+mkdir -p "$out/data" "$out/app"
+
+if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
+  echo "Port $port on 127.0.0.1 is in use: stop what listens there (the player's APPCofing expects the dev server on it)." >&2
+  exit 1
+fi
+dotnet "$artifacts/bin/DevServer/release/DevServer.dll" --root "$out/server" --port "$port" > "$out/devserver.log" 2>&1 &
+server=$!
+trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+for _ in $(seq 1 100); do
+  if curl -fsS -o /dev/null "http://127.0.0.1:$port/ABRes/Developer/Windows/Version.txt" 2>/dev/null; then
+    break
+  fi
+  if ! kill -0 "$server" 2>/dev/null; then
+    echo "The dev server did not start:" >&2
+    cat "$out/devserver.log" >&2
+    exit 1
+  fi
+  sleep 0.1
+done
+echo "Dev server on http://127.0.0.1:$port/ (log: $out/devserver.log)"
+
+status=0
+with_display dotnet "$player/Player.dll" --data "$out/data" --app-data "$out/app" "$@" || status=$?
+exit "$status"
