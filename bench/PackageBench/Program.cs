@@ -118,7 +118,7 @@ void Throughput(string label, int count, int size)
         string config = Path.Combine(work, label, "curl.txt");
         File.WriteAllLines(config, manifest.Files.SelectMany(f => new[] { $"url = \"{folder}/{f.FileName}\"", $"output = \"{Path.Combine(curlOut, f.FileName)}\"" }));
         var curl = Stopwatch.StartNew();
-        Run("curl", "--parallel", "--parallel-max", "10", "-s", "-f", "--noproxy", "*", "-K", config);
+        Run("curl", "--parallel", "--parallel-max", "10", "-s", "--no-progress-meter", "-f", "--noproxy", "*", "-K", config);
         double curlSeconds = curl.Elapsed.TotalSeconds;
 
         foreach (bool flush in new[] { true, false })
@@ -196,12 +196,15 @@ static int FreePort()
 
 static void Run(string file, params string[] arguments)
 {
-    var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true };
+    var start = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
     foreach (var argument in arguments)
         start.ArgumentList.Add(argument);
     using var process = Process.Start(start)!;
+    var error = process.StandardError.ReadToEndAsync();
     process.StandardOutput.ReadToEnd();
     process.WaitForExit();
+    if (process.ExitCode != 0)
+        Console.Error.WriteLine(error.Result);
     if (process.ExitCode != 0)
         throw new InvalidOperationException($"{file} {string.Join(' ', arguments.Take(3))} exited with {process.ExitCode}");
 }
