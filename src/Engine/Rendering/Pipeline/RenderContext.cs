@@ -85,6 +85,7 @@ public sealed partial class RenderContext
             return;
         }
         _attachments[id] = texture;
+        texture.Name = name;
         _library.SetGlobal(name, ShaderValue.FromRenderTexture(texture));
     }
 
@@ -251,6 +252,8 @@ public sealed partial class RenderContext
         if (descriptor.Width <= 0 || descriptor.Height <= 0)
             throw new ArgumentOutOfRangeException(nameof(descriptor), $"Temporary target \"{ShaderProperty.NameOf(id)}\" of {descriptor.Width}x{descriptor.Height} has no pixels.");
         var texture = _device.Pool.Get(descriptor, filter);
+        // Pooled targets carry the name they are held under, for debugging and logs.
+        texture.Name = ShaderProperty.NameOf(id);
         _temporaries[id] = texture;
         // A temporary is visible to shaders under its property's name.
         _library.SetGlobal(ShaderProperty.NameOf(id), ShaderValue.FromRenderTexture(texture));
