@@ -67,13 +67,22 @@ namespace DevServer
             Console.WriteLine($"Serving {Path.GetFullPath(root)} at {server.BaseAddress}");
             foreach (var status in options.Modules.OfType<StatusServiceModule>())
                 Console.WriteLine($"{status.Method} {status.RequestPath} on port {status.Port}, answers from {status.SettingsPath}");
-            using var stop = new CancellationTokenSource();
+            // Not disposed: the exit handlers below may still cancel it while the process ends.
+            var stop = new CancellationTokenSource();
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
                 stop.Cancel();
             };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+            // The web host takes SIGTERM for itself (and keeps the process alive): stop on it here as well, so
+            // `kill` ends the server as a script expects.
+            using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                System.Runtime.InteropServices.PosixSignal.SIGTERM, signal =>
+                {
+                    signal.Cancel = true;
+                    stop.Cancel();
+                });
             if (stdinExit)
                 _ = Task.Run(() =>
                 {
