@@ -11,7 +11,7 @@ public enum Mood
     Angry,
 }
 
-public sealed class Settings
+public sealed class PanelOptions
 {
     public int Count;
     public string Label = "";
@@ -30,7 +30,7 @@ public class Wired : Component
     public Color Tint;
     public List<int> Values = new();
     public GameObject[] Items = [];
-    public Settings? Options;
+    public PanelOptions? Options;
     #pragma warning disable CS0649 // set by templates
     [SerializeField] private int hidden;
     private int secret;
@@ -114,7 +114,7 @@ public sealed class TemplateTests
     {
         { "{ \"name\": ", new[] { "\"Broken\"", "not valid JSON" } },
         { """{ "components": [ { "type": "NoSuchType" } ] }""", new[] { "\"Broken\"", "object \"\"", "unknown component type \"NoSuchType\"" } },
-        { """{ "components": [ { "type": "Settings" } ] }""", new[] { "\"Settings\" is not a component type" } },
+        { """{ "components": [ { "type": "PanelOptions" } ] }""", new[] { "\"PanelOptions\" is not a component type" } },
         { """{ "children": [ { "name": "A", "components": [ { "type": "Wired", "fields": { "Nope": 1 } } ] } ] }""", new[] { "object \"A\"", "field \"Wired.Nope\"", "no settable field" } },
         { """{ "components": [ { "type": "Wired", "fields": { "Number": "seven" } } ] }""", new[] { "field \"Wired.Number\"", "needs a number" } },
         { """{ "components": [ { "type": "Wired", "fields": { "Number": 1.5 } } ] }""", new[] { "field \"Wired.Number\"", "whole number" } },
