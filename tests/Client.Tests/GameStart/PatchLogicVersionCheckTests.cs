@@ -35,7 +35,10 @@ public sealed class PatchLogicVersionCheckTests
 
         Assert.Equal(UpdateVersion, world.Logic.CurrentStateValue);
         Assert.Equal("1.5.12", PackageVersion(world.Logic));
-        var request = Assert.Single(world.Servers.Recorder.Requests);
+        // The manifest update starts in the same frame the check ends, so its request may already be in.
+        var requests = world.Servers.Recorder.Requests;
+        var request = requests[0];
+        Assert.Single(requests, r => r.Path.EndsWith("/Version.txt", StringComparison.Ordinal));
         Assert.Equal(("GET", VersionFile, ""), (request.Method, request.Path, request.QueryString));
         // Only what the transport must send: no header of the check's own.
         Assert.Equal(["Host"], request.Headers.Keys);
@@ -46,8 +49,9 @@ public sealed class PatchLogicVersionCheckTests
         Assert.Equal("Appv: 3.0.1", world.View.version_Text.Value);
 
         // The manifest update that follows asks the versioned folder: the version file's folder, "/", the version.
-        world.Run(() => world.Servers.Recorder.Requests.Count >= 2);
-        Assert.Equal(ManifestPathOf("/ABRes/Developer/Android/1.5.12", "ashwickfern", "1.5.12"), world.Servers.Recorder.Requests[1].Path);
+        string manifestPath = ManifestPathOf("/ABRes/Developer/Android/1.5.12", "ashwickfern", "1.5.12");
+        world.Run(() => world.Servers.Recorder.Requests.Any(r => r.Path == manifestPath));
+        Assert.Contains(world.Servers.Recorder.Requests, r => r.Path == manifestPath);
     }
 
     [Fact]
