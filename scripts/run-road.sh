@@ -35,9 +35,27 @@ if (exec 3<>"/dev/tcp/127.0.0.1/$port") 2>/dev/null; then
   echo "Port $port on 127.0.0.1 is in use: stop what listens there (the player's APPCofing expects the dev server on it)." >&2
   exit 1
 fi
-dotnet "$artifacts/bin/DevServer/release/DevServer.dll" --root "$out/server" --port "$port" > "$out/devserver.log" 2>&1 &
+# The server stops when its standard input closes (--stdin-exit): the script holds the writing end of a FIFO and
+# closes it on the way out, whatever way that is. (A background job ignores SIGINT, and the web host takes SIGTERM
+# over, so a signal would not stop it.)
+fifo="$out/devserver.stdin"
+rm -f "$fifo"
+mkfifo "$fifo"
+dotnet "$artifacts/bin/DevServer/release/DevServer.dll" --root "$out/server" --port "$port" --stdin-exit \
+  < "$fifo" > "$out/devserver.log" 2>&1 &
 server=$!
-trap 'kill "$server" 2>/dev/null || true; wait "$server" 2>/dev/null || true' EXIT
+exec 7> "$fifo"
+stop_server() {
+  exec 7>&-
+  for _ in $(seq 1 50); do
+    kill -0 "$server" 2>/dev/null || break
+    sleep 0.1
+  done
+  kill -KILL "$server" 2>/dev/null || true
+  wait "$server" 2>/dev/null || true
+  rm -f "$fifo"
+}
+trap stop_server EXIT
 for _ in $(seq 1 100); do
   if curl -fsS -o /dev/null "http://127.0.0.1:$port/ABRes/Developer/Windows/Version.txt" 2>/dev/null; then
     break
