@@ -19,12 +19,20 @@ public sealed class BootOptions
     /// <summary>Run without a window on the stepped clock for this many frames (0: use the window).</summary>
     public int HeadlessFrames { get; private set; }
 
+    /// <summary>PEM files of root certificates to trust for HTTPS (a local dev server's own root).</summary>
+    public List<string> TrustRoots { get; } = new();
+
+    /// <summary>Host names answered by 127.0.0.1 (a local dev server standing in for named hosts).</summary>
+    public List<string> LoopbackHosts { get; } = new();
+
     public const string Help = """
           --platform NAME        platform identity: android, ios, windows (default), windows-editor, macos, macos-editor, linux
           --data DIR             writable data folder (default: the user's data folder)
           --app-data DIR         the app's own data folder (sound banks on Windows players)
           --streaming DIR        read-only data folder (default: StreamingAssets beside the player)
           --headless N           run N frames without a window and print the log
+          --trust-root PEM       also trust this root certificate for HTTPS (a local dev server's); repeatable
+          --map-host NAME        answer the host NAME with 127.0.0.1 (a local dev server); repeatable
         """;
 
     /// <summary>Takes the boot options out of <paramref name="args"/>; the rest is returned.</summary>
@@ -54,6 +62,12 @@ public sealed class BootOptions
                     options.HeadlessFrames = int.TryParse(Value(), out int frames) && frames > 0
                         ? frames
                         : throw new ArgumentException("--headless needs a positive number of frames.");
+                    break;
+                case "--trust-root":
+                    options.TrustRoots.Add(Path.GetFullPath(Value()));
+                    break;
+                case "--map-host":
+                    options.LoopbackHosts.Add(Value());
                     break;
                 default:
                     rest.Add(arg);

@@ -1,6 +1,9 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
 using Client.GameStart;
 using Engine.Loop;
 using Engine.Scenes;
+using Engine.Web;
 
 namespace Player;
 
@@ -16,6 +19,12 @@ public static class BootScene
         runtime.App.IsPlaying = true;
         Directory.CreateDirectory(options.PersistentDataPath);
         runtime.Types.Register(typeof(GameAPP).Assembly);
+        runtime.MakeCurrent();
+        var web = WebRequestSettings.Current;
+        foreach (string pem in options.TrustRoots)
+            web.TrustRoot(X509Certificate2.CreateFromPem(File.ReadAllText(pem)));
+        foreach (string host in options.LoopbackHosts)
+            web.MapHost(host, IPAddress.Loopback);
         var boot = new GameObject("GameAPP");
         boot.AddComponent<GameAPP>();
         return boot;
