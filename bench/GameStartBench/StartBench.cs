@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Client.GameStart;
+using DevServer;
+using Engine.Assets;
+using Engine.Loop;
+using Engine.Scenes;
+using Player;
+
+namespace GameStartBench;
+
+/// <summary>
+/// A copy of the built player pointed at the dev server on a free loopback port, its data folders, and the player
+/// started as its own process in a hidden window, timed by the log lines it writes.
+/// </summary>
+internal sealed class StartBench : IAsyncDisposable
+{
+    /// <summary>The opening sequence: logo 1 s and health notice 1 s, before anything of the road runs.</summary>
+    public const double OpeningSeconds = 2.0;
+
+    private readonly DevServerHost _server;
+    private readonly string _app, _data, _appData, _streaming, _work;
+
+    private StartBench(DevServerHost server, string work, string app)
+    {
+        _server = server;
+        _work = work;
+        _app = app;
+        _data = Path.Combine(work, "data");
+        _appData = Path.Combine(work, "appdata");
+        _streaming = Path.Combine(app, "StreamingAssets");
+        foreach (var folder in new[] { _data, _appData })
+        {
+            if (Directory.Exists(folder))
+                Directory.Delete(folder, recursive: true);
+            Directory.CreateDirectory(folder);
+        }
+        var bin = Path.Combine(work, "artifacts", "bin");
+        ModuleImages =
+        [
+            File.ReadAllBytes(Path.Combine(bin, PatchLogic.FirstPassModuleName, "release", PatchLogic.FirstPassModuleName + ".dll")),
+            File.ReadAllBytes(Path.Combine(bin, PatchLogic.MainModuleName, "release", PatchLogic.MainModuleName + ".dll")),
+        ];
+    }
+
+    public IReadOnlyList<byte[]> ModuleImages { get; }
+
+    public static async Task<StartBench> PrepareAsync(string repo, string work)
+    {
+        var server = await DevServerHost.StartAsync(Path.Combine(work, "server"));
+        string player = Path.Combine(work, "artifacts", "bin", "Player", "release");
+        string app = Path.Combine(work, "app");
+        if (Directory.Exists(app))
+            Directory.Delete(app, recursive: true);
+        foreach (var file in Directory.EnumerateFiles(player, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(app, Path.GetRelativePath(player, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        string configPath = Path.Combine(app, "Builtin", "APPCofing.asset");
+        var config = JsonNode.Parse(File.ReadAllText(configPath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
+        config["hotUrl"] = server.BaseAddress.ToString().TrimEnd('/') + "/ABRes";
+        File.WriteAllText(configPath, config.ToJsonString(new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        }));
+        return new StartBench(server, work, app);
+    }
+
+    /// <summary>One headless start in this process that answers the download question: the cache is then full.</summary>
+    public void WarmCache()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Log.MirrorToConsole = false;
+        host.Runtime.Builtins = new BuiltinResources(Path.Combine(_app, "Builtin"));
+        var (options, _) = BootOptions.Parse(["--platform", "windows", "--data", _data, "--app-data", _appData, "--streaming", _streaming]);
+        BootScene.Load(host.Runtime, options);
+        bool pressed = false;
+        bool done = host.RunUntilReal(() =>
+        {
+            var roots = SceneManager.ActiveScene.GetRootGameObjects();
+            var view = roots.Select(o => o.GetComponent<PatchView>()).FirstOrDefault(v => v is not null);
+            if (!pressed && view is not null && view.dialog_Go.ActiveSelf && view.dialog_Title.Value == view.GetTipsText("CsTip_NewDowTips"))
+            {
+                view.dialogConfirm_Button.OnClick.Invoke();
+                pressed = true;
+            }
+            return roots.Any(o => o.Name == "Main");
+        }, TimeSpan.FromSeconds(120));
+        if (!done || !pressed)
+            throw new InvalidOperationException("The warming start did not download and reach the main object.");
+    }
+
+    /// <summary>Seconds from starting the player process to its first frame on screen (saved once drawn).</summary>
+    public double TimeToFirstFrame() =>
+        TimeToLine("Saved the frame to", "--hidden", "--frames", "1", "--screenshot", Path.Combine(_work, "first-frame.png"));
+
+    /// <summary>Seconds from starting the player process to the game's main object starting.</summary>
+    public double TimeToMainObject() => TimeToLine("游戏主对象已启动", "--hidden");
+
+    private double TimeToLine(string marker, params string[] extra)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = _app,
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { Path.Combine(_app, "Player.dll"), "--platform", "windows", "--data", _data, "--app-data", _appData, "--streaming", _streaming }.Concat(extra))
+            start.ArgumentList.Add(arg);
+        var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = Stopwatch.StartNew();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains(marker, StringComparison.Ordinal) == true)
+                seen.TrySetResult(clock.Elapsed.TotalSeconds);
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        bool arrived = seen.Task.Wait(TimeSpan.FromSeconds(60));
+        if (!process.HasExited)
+            process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        if (!arrived)
+            throw new TimeoutException($"The player never wrote \"{marker}\".");
+        return seen.Task.Result;
+    }
+
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+}
