@@ -122,8 +122,11 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     private void CollectBaseCameras(RenderScene scene)
     {
         _bases.Clear();
-        foreach (var camera in scene.Cameras)
+        // Indexed loops over the scene's lists: their interface enumerators would be allocated every frame.
+        var cameras = scene.Cameras;
+        for (int c = 0; c < cameras.Count; c++)
         {
+            var camera = cameras[c];
             if (camera.IsDestroyed || camera.RenderType != CameraRenderType.Base)
                 continue;
             if (camera.TargetTexture is { IsDestroyed: true })
@@ -236,8 +239,10 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
         var frustum = new FrustumPlanes(viewProjection);
         var scene = RenderScene.Of(Runtime);
         int mask = camera.CullingMask;
-        foreach (var renderer in scene.Renderers)
+        var renderers = scene.Renderers;
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if (renderer.IsDestroyed || (mask & (1 << (renderer.Layer & 31))) == 0)
                 continue;
             if (frustum.Intersects(renderer.Bounds))

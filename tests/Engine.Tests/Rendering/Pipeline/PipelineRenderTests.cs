@@ -67,6 +67,7 @@ public sealed class PipelineRenderTests
         }).ToArray());
         PipelineScene.UseFeatures(host.Runtime, feature);
 
+        host.RunFrame();
         var frame = host.RunFrameAndCapture(PixelChecks.OutputPath("pipeline-events-final.png"));
 
         Assert.Equal(0, host.GlErrorCount);

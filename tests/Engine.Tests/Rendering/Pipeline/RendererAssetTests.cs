@@ -7,10 +7,10 @@ namespace Engine.Tests.Rendering.Pipeline;
 /// <summary>A feature with a nested settings record, as renderer assets fill them.</summary>
 public sealed class SettingsFeature : RendererFeature
 {
-    public Settings settings = new();
+    public Tunables settings = new();
     public int Created;
 
-    public sealed class Settings
+    public sealed class Tunables
     {
         public RenderPassEvent passEvent = RenderPassEvent.AfterRenderingTransparents;
         public float amount = 1f;
