@@ -242,6 +242,72 @@ public sealed class GpuRenderTests
         Assert.Equal(0, host.GlErrorCount);
     }
 
+    [Fact]
+    public void MaterialValuesFallBackToGlobalsThenDefaultsAndReachUniformsInTheirOwnType()
+    {
+        using var host = GlScene.Open("Material values");
+        GlScene.CameraAndLight();
+        var material = new Material(Shader.Parse(TestShaders.Values, "values"), "Values");
+        material.SetFloat("_Steps", 3.7f);
+        material.SetInt("_Amount", 1);
+        Shader.SetGlobalFloat("_Amount", 0.2f);
+        Shader.SetGlobalVector("_Tint", new Vector4(0f, 0f, 0.6f, 0f));
+        var plain = RTHandles.Alloc(new RenderTextureDescriptor(4, 4), name: "Plain");
+        var boosted = RTHandles.Alloc(new RenderTextureDescriptor(4, 4), name: "Boosted");
+        var journal = new List<string>();
+        PipelineScene.UseFeatures(host.Runtime, PipelineScene.Feature(new RecordingPass("Values", RenderPassEvent.AfterRendering, journal)
+        {
+            OnExecute = (context, _) =>
+            {
+                var cmd = CommandBufferPool.Get("Values");
+                cmd.Blit(plain, plain, material, 0);
+                cmd.EnableShaderKeyword("BOOST");
+                cmd.Blit(boosted, boosted, material, 0);
+                cmd.DisableShaderKeyword("BOOST");
+                context.ExecuteCommandBuffer(cmd);
+                CommandBufferPool.Release(cmd);
+            },
+        }));
+
+        host.RunFrame();
+
+        Assert.Equal(0, host.GlErrorCount);
+        var device = RenderDevice.Of(host.Runtime);
+        var p = GlScene.At(device.ReadPixels(plain.RenderTexture), 4, 4, 1, 1);
+        var b = GlScene.At(device.ReadPixels(boosted.RenderTexture), 4, 4, 1, 1);
+        // 3.7 reaches the int uniform as 3: red 0.3 (76 or 77 after rounding).
+        Assert.InRange(p.R, (byte)76, (byte)77);
+        Assert.Equal(((byte)128, (byte)153, (byte)64), (p.G, p.B, p.A));
+        Assert.Equal((byte)255, b.R);
+        Assert.False(Shader.IsKeywordEnabled("BOOST"));
+    }
+
+    [Fact]
+    public void TheCanvasesDrawOverTheCameraImageInTheSameFrameAndFogTintsDistantSurfaces()
+    {
+        using var host = GlScene.Open("Camera and canvas");
+        var camera = GlScene.CameraAndLight();
+        GlScene.Cube(Color.White, Vector3.Zero);
+        var (canvasRoot, _) = Engine.Tests.UI.UiObjects.Canvas(GlScene.Width, GlScene.Height);
+        Engine.Tests.UI.UiObjects.Image(canvasRoot, "Badge", 10, 10, 40, 40, Color.Green);
+        var cube = camera.WorldToScreenPoint(Vector3.Zero);
+
+        host.RunFrame();
+        var clear = host.RunFrameAndCapture(PixelChecks.OutputPath("gpu-camera-and-canvas.png"));
+        RenderSettings.Fog = true;
+        RenderSettings.FogColor = Color.Blue;
+        RenderSettings.FogDensity = 0.5f;
+        var foggy = host.RunFrameAndCapture(PixelChecks.OutputPath("gpu-camera-fog.png"));
+
+        Assert.Equal(0, host.GlErrorCount);
+        var badge = clear.GetPixel(30, GlScene.Height - 30);
+        Assert.Equal((0, 255, 0), (badge.R, badge.G, badge.B));
+        var lit = clear.GetPixel((int)cube.X, GlScene.Height - 1 - (int)cube.Y);
+        var fogged = foggy.GetPixel((int)cube.X, GlScene.Height - 1 - (int)cube.Y);
+        Assert.True(lit.R > 100 && lit.B == lit.R, $"cube {lit}");
+        Assert.True(fogged.B > fogged.R + 60, $"fogged cube {fogged}");
+    }
+
     private static void SaveDepth(float[] values, string file)
     {
         var rgba = new byte[values.Length * 4];

@@ -90,4 +90,21 @@ internal static class TestShaders
             "    _Positions_data[i * 3u + 2u] = 0.0;",
             "}" ] } ] }
         """;
+
+    /// <summary>Writes its values as a colour: an int set as a float, a float set as an int, a global, a default, a keyword.</summary>
+    public const string Values = """
+        { "name": "Test/Values", "properties": { "_Fallback": 0.25 },
+          "passes": [ { "name": "Values", "blend": "Off", "depthTest": "Always", "depthWrite": false, "cull": "Off", "keywords": ["BOOST"],
+            "vertex": [
+        """ + FullScreenVertex + """
+            ],
+            "fragment": [
+              "uniform int _Steps;", "uniform float _Amount;", "uniform vec4 _Tint;", "uniform float _Fallback;", "out vec4 o_color;",
+              "void main() {",
+              "    o_color = vec4(float(_Steps) / 10.0, _Amount * 0.5, _Tint.b, _Fallback);",
+              "#ifdef BOOST",
+              "    o_color.r = 1.0;",
+              "#endif",
+              "}" ] } ] }
+        """;
 }

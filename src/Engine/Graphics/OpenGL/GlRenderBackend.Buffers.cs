@@ -8,14 +8,9 @@ internal sealed unsafe partial class GlRenderBackend
     public void Create(GraphicsBuffer buffer)
     {
         _gl.CreateBuffers(1, out uint id);
-        // Zero-filled: kernels and draws that read before any upload see zeros, not driver garbage.
-        var zeros = new byte[Math.Min(buffer.SizeInBytes, 1 << 16)];
         _gl.NamedBufferStorage(id, (nuint)buffer.SizeInBytes, null, BufferStorageMask.DynamicStorageBit);
-        fixed (byte* z = zeros)
-        {
-            for (int offset = 0; offset < buffer.SizeInBytes; offset += zeros.Length)
-                _gl.NamedBufferSubData(id, offset, (nuint)Math.Min(zeros.Length, buffer.SizeInBytes - offset), z);
-        }
+        // Zero-filled on the GPU: kernels and draws that read before any upload see zeros, not driver garbage.
+        _gl.ClearNamedBufferData(id, SizedInternalFormat.R32ui, PixelFormat.RedInteger, PixelType.UnsignedInt, null);
         uint counter = 0;
         if (buffer.HasCounter)
         {
