@@ -1,0 +1,96 @@
+using Engine.Graphics;
+using Engine.Rendering.Pipeline;
+using Engine.Rendering.Volumes;
+using Engine.Scenes;
+
+namespace Client.AOTScripts.render.post;
+
+/// <summary>A dual Kawase blur: a chain of halving down-samples and matching up-samples, before the pipeline's post-processing.</summary>
+[VolumeComponentMenu("CustomPost/DualKawaseBlur")]
+public sealed class DualBlur : CustomPostComponent
+{
+    private static readonly int s_blurRange = ShaderProperty.ToId("_BlurRange");
+
+    /// <summary>Number of chain levels; the effect is off at 0.</summary>
+    public ClampedIntParameter loopStep = new(1, 0, 4);
+
+    /// <summary>Kept in profiles; the effect does not read it.</summary>
+    public ClampedIntParameter downSmaple = new(1, 1, 8);
+
+    /// <summary>"_BlurRange", the spread of the sample offsets.</summary>
+    public FloatParameter blurRange = new ClampedFloatParameter(1.5f, 0f, 10f);
+
+    private RenderTargetHandle tempRT0;
+    private RenderTargetHandle tempRT1;
+    private Material? mat;
+    private string? shader;
+    private bool missingReported;
+
+    public DualBlur() => shader = "Blur/DualKawaseBlur";
+
+    public override CustomRenderEvent customRenderEvent => CustomRenderEvent.BeforePostProcess;
+
+    public bool isTileComptible() => false;
+
+    public override void Setup()
+    {
+        if (shader is null)
+            return;
+        if (!EngineObject.IsAlive(mat))
+            mat = PostMaterials.FromShaderName(shader, ref missingReported);
+        tempRT0.Init("TempRT0");
+        tempRT1.Init("TempRT1");
+    }
+
+    public override bool IsActive() => loopStep.Value > 0 && EngineObject.IsAlive(mat) && loopStep.OverrideState;
+
+    public override void Render(CommandBuffer cmd, ref RenderingData renderingData, RenderTargetIdentifier source, RenderTargetIdentifier destination)
+    {
+        if (!EngineObject.IsAlive(mat))
+            return;
+        var desc = renderingData.CameraData.CameraTargetDescriptor;
+        cmd.GetTemporaryRT(tempRT0.Id, desc, FilterMode.Point);
+        cmd.GetTemporaryRT(tempRT1.Id, desc, FilterMode.Point);
+        cmd.Blit(source, tempRT0.Identifier());
+        DualKawaseBlur(cmd, desc);
+        cmd.Blit(tempRT0.Identifier(), destination);
+        cmd.ReleaseTemporaryRT(tempRT0.Id);
+        cmd.ReleaseTemporaryRT(tempRT1.Id);
+    }
+
+    public override void Dispose(bool disposing) => PipelineUtils.Destroy(mat);
+
+    /// <summary>Blurs "TempRT0" in place: level 0 has the size of <paramref name="rtd"/>, each further level half of it.</summary>
+    private void DualKawaseBlur(CommandBuffer cmd, RenderTextureDescriptor rtd)
+    {
+        mat!.SetFloat(s_blurRange, blurRange.Value);
+        int n = loopStep.Value;
+        int w = rtd.Width;
+        int h = rtd.Height;
+        var last = tempRT0.Identifier();
+        for (int i = 0; i < n; i++)
+        {
+            int down = BlurLevels.DownSample(i);
+            cmd.GetTemporaryRT(down, w, h, 0, FilterMode.Point, RenderTextureFormat.DefaultLdr);
+            cmd.GetTemporaryRT(BlurLevels.UpSampler(i), w, h, 0, FilterMode.Point, RenderTextureFormat.DefaultLdr);
+            cmd.Blit(last, new RenderTargetIdentifier(down), mat, 0);
+            last = new RenderTargetIdentifier(down);
+            w = Math.Max(w / 2, 1);
+            h = Math.Max(h / 2, 1);
+        }
+        for (int i = n - 2; i >= 0; i--)
+        {
+            var up = new RenderTargetIdentifier(BlurLevels.UpSampler(i));
+            cmd.Blit(last, up, mat, 1);
+            last = up;
+        }
+        // With no level the image stays as it is.
+        if (n > 0)
+            cmd.Blit(last, tempRT0.Identifier());
+        for (int i = 0; i < n; i++)
+        {
+            cmd.ReleaseTemporaryRT(BlurLevels.DownSample(i));
+            cmd.ReleaseTemporaryRT(BlurLevels.UpSampler(i));
+        }
+    }
+}
