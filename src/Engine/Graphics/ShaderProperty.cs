@@ -24,10 +24,13 @@ public static class ShaderProperty
             if (s_ids.TryGetValue(name, out id))
                 return id;
             id = s_count;
-            if (id == s_names.Length)
-                Array.Resize(ref s_names, id * 2);
-            s_names[id] = name;
-            s_count = id + 1;
+            var names = s_names;
+            if (id == names.Length)
+                Array.Resize(ref names, id * 2);
+            names[id] = name;
+            // The array is published before the count, so a reader that sees the count sees the name.
+            Volatile.Write(ref s_names, names);
+            Volatile.Write(ref s_count, id + 1);
             s_ids[name] = id;
             return id;
         }
@@ -36,8 +39,9 @@ public static class ShaderProperty
     /// <summary>The name an id was made from.</summary>
     public static string NameOf(int id)
     {
-        var names = s_names;
-        if ((uint)id >= (uint)Volatile.Read(ref s_count) || names[id] is not { } name)
+        int count = Volatile.Read(ref s_count);
+        var names = Volatile.Read(ref s_names);
+        if ((uint)id >= (uint)count || names[id] is not { } name)
             throw new ArgumentOutOfRangeException(nameof(id), id, "Not a shader property id.");
         return name;
     }

@@ -119,6 +119,8 @@ public static class PrimitiveMeshes
         mesh.SetNormals(normals.ToArray());
         mesh.SetUVs(0, uv);
         mesh.SetTriangles(triangles, 0);
+        // Shared by every runtime and thread: build the index layout now, not lazily on some thread's first draw.
+        mesh.GetSubMesh(0);
         return mesh;
     }
 }
