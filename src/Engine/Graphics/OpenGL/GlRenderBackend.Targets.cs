@@ -231,14 +231,9 @@ internal sealed unsafe partial class GlRenderBackend
     internal uint SampleTexture(RenderTexture texture)
     {
         var target = Ensure(texture);
-        if (IsBound(texture))
-        {
-            // Sampling the target being drawn into is undefined: draw from what was resolved last.
-        }
-        else
-        {
+        // A target being drawn into is not resolved under the draw (sampling it then is undefined anyway).
+        if (!IsBound(texture))
             Resolve(texture, target);
-        }
         if (target.SamplerVersion != texture.SamplerVersion)
             ApplySampler(texture, target);
         return target.ColorTexture != 0 ? target.ColorTexture : target.DepthTexture;
