@@ -169,7 +169,8 @@ public sealed class FrameTaskTests
         var worker = new Thread(() => gate.SetResult());
         worker.Start();
         worker.Join();
-        Thread.Sleep(50);
+        // The continuation is posted from the thread pool: wait until it is queued, however busy the machine.
+        Assert.True(SpinWait.SpinUntil(() => host.Runtime.Context.PendingCount > 0, TimeSpan.FromSeconds(10)));
         // Not resumed between frames: only the loop runs posted work.
         Assert.Equal(0, resumedThread);
         host.RunFrame();

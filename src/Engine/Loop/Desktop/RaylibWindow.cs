@@ -20,6 +20,13 @@ internal sealed unsafe class RaylibWindow : IDisposable
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // A display server still tearing down the last window of this process can refuse the next one for a moment.
+        for (int attempt = 1; attempt < 4 && !Raylib.IsWindowReady(); attempt++)
+        {
+            Thread.Sleep(250 * attempt);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!Raylib.IsWindowReady())
         {
             Interlocked.Exchange(ref s_open, 0);
