@@ -10,16 +10,21 @@ public sealed record RecordedDraw(
     int Pass,
     string PassName,
     string Source,
-    int SourceWidth,
-    int SourceHeight,
+    RenderTextureDescriptor SourceDescriptor,
     FilterMode SourceFilter,
     string Target,
-    int TargetWidth,
-    int TargetHeight,
-    RenderTextureFormat TargetFormat,
+    RenderTextureDescriptor TargetDescriptor,
     IReadOnlyDictionary<string, ShaderValue> Values,
     IReadOnlySet<string> Keywords)
 {
+    public int SourceWidth => SourceDescriptor.Width;
+
+    public int SourceHeight => SourceDescriptor.Height;
+
+    public int TargetWidth => TargetDescriptor.Width;
+
+    public int TargetHeight => TargetDescriptor.Height;
+
     /// <summary>The material's own value of <paramref name="name"/> at the draw, or null.</summary>
     public ShaderValue? Value(string name) => Values.TryGetValue(name, out var value) ? value : null;
 

@@ -95,16 +95,16 @@ public sealed class RenderRecorder : IRenderBackend
     void IRenderBackend.Draw(in DrawRequest request)
     {
         var material = request.Material;
-        var (source, width, height, filter) = request.MainTexture switch
+        var (source, sourceDescriptor, filter) = request.MainTexture switch
         {
-            RenderTexture rt => (NameOf(rt), rt.Width, rt.Height, rt.FilterMode),
-            Texture t => (t.Name, t.Width, t.Height, FilterMode.Bilinear),
-            _ => ("", 0, 0, FilterMode.Point),
+            RenderTexture rt => (NameOf(rt), rt.Descriptor, rt.FilterMode),
+            Texture t => (t.Name, new RenderTextureDescriptor(t.Width, t.Height), t.Smooth ? FilterMode.Bilinear : FilterMode.Point),
+            _ => ("", default, FilterMode.Point),
         };
         var target = _target.Color ?? _target.Depth;
         var draw = new RecordedDraw(material.Shader.Name, request.PassIndex, material.Shader.Passes[request.PassIndex].Name,
-            source, width, height, filter, _target.Window ? "window" : NameOf(target), _target.Width, _target.Height,
-            target?.Format ?? RenderTextureFormat.DefaultLdr, material.SnapshotValues(), new HashSet<string>(material.Keywords, StringComparer.Ordinal));
+            source, sourceDescriptor, filter, _target.Window ? "window" : NameOf(target), target?.Descriptor ?? default,
+            material.SnapshotValues(), new HashSet<string>(material.Keywords, StringComparer.Ordinal));
         Draws.Add(draw);
         Log.Add($"draw {draw.Shader}#{draw.Pass} {(request.Mesh is { } mesh ? mesh.Name : source.Length > 0 ? source : "procedural")}>{draw.Target}");
     }
