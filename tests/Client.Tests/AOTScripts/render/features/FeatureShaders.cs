@@ -62,6 +62,13 @@ internal static class FeatureShaders
         ] }
         """;
 
+    /// <summary>Another AO shader for headless tests: four passes that draw nothing of note.</summary>
+    public const string OtherAO = """
+        { "name": "Test/OtherAO", "passes": [
+        """ + SolidForward + ",\n" + SolidForward + ",\n" + SolidForward + ",\n" + SolidForward + """
+        ] }
+        """;
+
     /// <summary>A character: a grey forward pass and a "MainCharacter" pass of its own (dark red).</summary>
     public const string Character = """
         { "name": "Test/Character", "properties": { "_Color": [0.5, 0.5, 0.5, 1] },

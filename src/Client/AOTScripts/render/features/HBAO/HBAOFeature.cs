@@ -27,6 +27,12 @@ public sealed partial class HBAOFeature : RendererFeature
     private HBAORenderPass? renderPass;
     private Material? aoMat;
 
+    /// <summary>The pass, once built.</summary>
+    internal HBAORenderPass? Pass => renderPass;
+
+    /// <summary>The material made from <see cref="AOShader"/>, once made.</summary>
+    internal Material? Material => aoMat;
+
     /// <summary>Marks the pass for (re)initialisation at the next qualifying camera.</summary>
     public override void Create() => needCreate = true;
 
