@@ -63,7 +63,17 @@ public partial class PatchLogic
         if (downloader.TotalDownloadCount + rawDownloader.TotalDownloadCount == 0)
         {
             Log.Info("没有文件需要下载!");
-            currentState = GameStartState.PreResource;
+            // Banks whose copy was cut short (or never made for this version) are copied again even when nothing
+            // is to be downloaded; otherwise the game would start without them.
+            if (SoundBanksComplete())
+            {
+                currentState = GameStartState.PreResource;
+            }
+            else
+            {
+                Log.Info("音频资源未完整拷贝，重新拷贝");
+                currentState = GameStartState.InitResources;
+            }
             return;
         }
         Log.Info("有资源需要下载");

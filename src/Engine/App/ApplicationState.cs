@@ -3,9 +3,19 @@ namespace Engine.App;
 /// <summary>Application facts of one runtime. The static <see cref="Application"/> reads the current runtime's.</summary>
 public sealed class ApplicationState
 {
-    private string _persistentDataPath = Path.Combine(Path.GetTempPath(), "client-data", "persistent");
+    // Until a host sets them, the writable folders are the runtime's own, so two runtimes never share files.
+    private static string DefaultRoot() => Path.Combine(Path.GetTempPath(), "client-data", Guid.NewGuid().ToString("N"));
+
+    private string _persistentDataPath;
     private string _streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    private string _dataPath = Path.Combine(Path.GetTempPath(), "client-data", "app");
+    private string _dataPath;
+
+    public ApplicationState()
+    {
+        string root = DefaultRoot();
+        _persistentDataPath = Path.Combine(root, "persistent");
+        _dataPath = Path.Combine(root, "app");
+    }
 
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.WindowsPlayer;
 

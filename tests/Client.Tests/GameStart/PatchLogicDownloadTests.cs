@@ -135,6 +135,19 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
             Assert.DoesNotContain(UpdateResources, again.Entries);
             Assert.Null(again.Logic.resDownloader);
             Assert.False(again.DialogOpen);
+            // The first start stopped before its sound banks were copied: this one copies them, download or not.
+            Assert.Contains("音频资源未完整拷贝，重新拷贝", again.Infos);
+            Assert.Contains(InitResources, again.Entries);
+        }
+
+        using (var third = served.NewWorld())
+        {
+            third.Enter(CheckVersion);
+            third.RunToState(PreResource);
+
+            Assert.Contains("没有文件需要下载!", third.Infos);
+            Assert.DoesNotContain("音频资源未完整拷贝，重新拷贝", third.Infos);
+            Assert.DoesNotContain(InitResources, third.Entries);
         }
     }
 

@@ -38,6 +38,8 @@ internal sealed class VersionCheckWorld : IDisposable
         Host.Runtime.App.Platform = platform;
         Host.Runtime.App.Version = appVersion;
         Host.Runtime.App.PersistentDataPath = Persistent;
+        // Beside the writable folder, so worlds that share a cache share their copied sound banks too.
+        Host.Runtime.App.DataPath = Path.Combine(Persistent, "..", "app-data");
         Host.Runtime.App.StreamingAssetsPath = Path.Combine(_root, "streaming");
         Host.Runtime.App.UrlOpener = Opened;
         Log = new LogRecorder();
