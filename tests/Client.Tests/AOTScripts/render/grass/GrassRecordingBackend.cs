@@ -143,8 +143,13 @@ internal sealed class GrassRecordingBackend : IRenderBackend
 
     public object? BeginReadback(RenderTexture texture) => new byte[texture.Width * texture.Height * AsyncGpuReadback.BytesPerPixel(texture.Format)];
 
+    /// <summary>While set, read-backs stay in flight.</summary>
+    public bool HoldReadbacks { get; set; }
+
     public bool TryFinishReadback(object token, Span<byte> destination)
     {
+        if (HoldReadbacks)
+            return false;
         var bytes = (byte[])token;
         bytes.AsSpan(0, Math.Min(destination.Length, bytes.Length)).CopyTo(destination);
         return true;
