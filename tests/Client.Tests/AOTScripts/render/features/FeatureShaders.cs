@@ -134,7 +134,7 @@ internal static class FeatureShaders
                             "void main() { vec2 o = _MainTex_TexelSize.xy * (1.0 + _BlurRange);",
                             "  o_color = (texture(_MainTex, v_uv + vec2(o.x, 0.0)) + texture(_MainTex, v_uv - vec2(o.x, 0.0))",
                             "    + texture(_MainTex, v_uv + vec2(0.0, o.y)) + texture(_MainTex, v_uv - vec2(0.0, o.y))) / 4.0; }" ] },
-            { "name": "Decolor", "blend": "Off", "depthTest": "Always", "depthWrite": false, "cull": "Off",
+            { "name": "DeColor", "blend": "Off", "depthTest": "Always", "depthWrite": false, "cull": "Off",
               "vertex": [
         """ + FullScreenVertex + """
               ],

@@ -121,7 +121,7 @@ public sealed class UIGrabBlurRendererFeatureTests
         var expected = new List<string>
         {
             "target _BlurRT1|-", $"{blur}/Down blit _CameraColorAttachmentA", $"{blur}/Up blit _CameraColorAttachmentA",
-            $"{blur}/Decolor blit _CameraColorAttachmentA",
+            $"{blur}/DeColor blit _CameraColorAttachmentA",
         };
         for (int i = 0; i < iterations; i++)
             expected.AddRange(["target _BlurRT2|-", $"{blur}/Down blit _BlurRT1", "target _BlurRT1|-", $"{blur}/Up blit _BlurRT2"]);
