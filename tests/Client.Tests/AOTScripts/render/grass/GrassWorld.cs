@@ -22,6 +22,7 @@ internal sealed class GrassWorld : IDisposable
     {
         ResetStatics();
         Host = new HeadlessHost();
+        Host.Runtime.Log.MirrorToConsole = false;
         if (record)
             Backend = backend ?? GrassRecordingBackend.Install(Host.Runtime);
         Camera = AddCamera("Main Camera", new Vector3(0f, 3f, -6f), main: true);
