@@ -275,4 +275,29 @@ public sealed class CustomPostFeatureTests
         Assert.Equal(13, scene.Feature.components!.Count);
         Assert.All(scene.Feature.components!.OfType<ProbeEffect>(), p => Assert.DoesNotContain(p.Journal, j => j.StartsWith("Dispose", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void ARendererAssetFileListsTheFeatureAndAProfileFileTunesTheEffectsByFieldName()
+    {
+        using var scene = PostScene.Open();
+        var types = scene.Runtime.Types;
+        var asset = RendererAsset.Parse("""
+            { "features": [ { "type": "Client.AOTScripts.render.post.CustomPostFeature" } ] }
+            """, "Renderer", types);
+        var profile = VolumeProfile.Parse("""
+            { "components": [
+                { "type": "Client.AOTScripts.render.post.HalfTone",
+                  "parameters": { "mode": { "override": true, "value": "Glitch" }, "glitchVertical": { "override": true, "value": true } } },
+                { "type": "Client.AOTScripts.render.post.MyUVEffect",
+                  "parameters": { "toggle": { "override": true }, "deColor": { "override": true, "value": 0.25 } } } ] }
+            """, "Profile", types);
+        scene.Pipeline.Asset = asset;
+        new GameObject("File Volume").AddComponent<Volume>().Profile = profile;
+
+        scene.RenderFrame();
+
+        Assert.NotNull(asset.GetFeature<CustomPostFeature>());
+        Assert.Equal(1, scene.DrawsOf<HalfTone>()[^1].Value("_Glitch_Vertical")!.Value.Int);
+        Assert.Equal(0.25f, scene.DrawsOf<MyUVEffect>()[^1].Value("_DeColor")!.Value.Float, 5);
+    }
 }

@@ -108,4 +108,25 @@ public sealed class HalfToneRenderTests
         Assert.True(dark > S * S / 4 && light > S * S / 4, $"{dark} dark, {light} light");
         Assert.True(offDiagonal < S * S / 50, $"{offDiagonal} changes along the diagonal");
     }
+
+    [Fact]
+    public void TheGlitchLookSlidesWholeBandsSideways()
+    {
+        using var scene = GlPostScene.Open("Half-tone glitch", Pixels.Halves(S));
+        var effect = scene.Profile.Add<HalfTone>();
+        effect.mode.Override(HalfTone.PostTypes.Glitch);
+        effect.glitchParams.Override(new Vector3(1f, 0f, 1f));
+
+        var frame = scene.Render("post-halftone-glitch.png");
+
+        Assert.Equal(0, scene.Host.GlErrorCount);
+        // The black-to-white edge of each row, which sits in the middle of the source.
+        var edges = Enumerable.Range(0, S).Select(y => Enumerable.Range(0, S).First(x => Pixels.Luma(frame, S, x, y) > 128)).ToList();
+        Assert.Contains(edges, e => Math.Abs(e - S / 2) > 1);
+        Assert.Contains(edges, e => e == S / 2);
+        // Rows of one band move together.
+        int changes = edges.Zip(edges.Skip(1)).Count(p => p.First != p.Second);
+        Assert.True(changes < 24, $"{changes} edge jumps between neighbouring rows");
+    }
 }
+
