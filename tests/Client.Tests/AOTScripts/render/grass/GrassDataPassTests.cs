@@ -213,6 +213,43 @@ public sealed class GrassDataPassTests
         Assert.Single(dispatches.Distinct());
     }
 
+    [Fact]
+    public void AMoveWithinOneThresholdCellKeepsTheCaptureWhereItWas()
+    {
+        using var world = new GrassWorld();
+        world.Grass!.textureUpdateThreshold = 10f;
+        world.Field.Transform.LocalScale = new Vector3(10f, 1f, 10f);
+        world.Camera.Transform.Position = new Vector3(21f, 3f, -1f);
+        world.Host.RunFrame();
+        var kernel = world.Pass.computeShader!;
+        var centre = Value(kernel, "_CenterPos").Vector;
+
+        world.Camera.Transform.Position = new Vector3(29.5f, 3f, -9.5f);
+        world.Host.RunFrame();
+        world.Camera.Transform.Position = new Vector3(30.5f, 3f, -9.5f);
+        world.Host.RunFrame();
+
+        Assert.Equal(new Vector4(20f, -10f, 0f, 0f), centre);
+        var heightViews = world.Recorder.DrawViews.Where(d => d.Line.StartsWith("draw HeightMap/", StringComparison.Ordinal)).Select(d => d.View).ToList();
+        Assert.Equal(3, heightViews.Count);
+        // The view sits over the centre: the same view until the camera crosses x = 30.
+        Assert.True(Near(heightViews[0], heightViews[1]), $"{heightViews[0]} then {heightViews[1]}");
+        Assert.False(Near(heightViews[1], heightViews[2]));
+        Assert.Equal([20f, 20f, 30f], heightViews.Select(v => MathF.Round(Origin(v).X, 3)));
+        Assert.Equal([-10f, -10f, -10f], heightViews.Select(v => MathF.Round(Origin(v).Z, 3)));
+        Assert.Equal(new Vector4(30f, -10f, 0f, 0f), Value(kernel, "_CenterPos").Vector);
+        Assert.Equal(new Vector4(30f, -10f, 0f, 0f), world.Grass.grassMaterial!.GetVector("_CenterPos"));
+
+        static Vector3 Origin(Matrix4x4 view) => Matrix4x4.Invert(view, out var inverse) ? inverse.Translation : default;
+
+        static bool Near(Matrix4x4 a, Matrix4x4 b)
+        {
+            var d = a - b;
+            return new[] { d.M11, d.M12, d.M13, d.M14, d.M21, d.M22, d.M23, d.M24, d.M31, d.M32, d.M33, d.M34, d.M41, d.M42, d.M43, d.M44 }
+                .All(x => MathF.Abs(x) < 1e-4f);
+        }
+    }
+
     public static TheoryData<string> Guards => ["no renderer", "destroyed renderer", "no height material", "no kernel", "destroyed kernel", "spacing 0", "negative spacing"];
 
     [Theory]
