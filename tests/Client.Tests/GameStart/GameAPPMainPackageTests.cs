@@ -5,6 +5,8 @@ using static Client.Tests.GameStart.FlowWorld;
 namespace Client.Tests.GameStart;
 
 /// <summary>The offline road on a headless player: opening, package initialisation from the shipped copies, hand-over.</summary>
+// The main object runs the framework, whose module registry is process-wide.
+[Collection(Client.Tests.Quenloft.QuenloftCollection.Name)]
 public sealed class GameAPPMainPackageTests
 {
     private static GameObject? MainObject() => SceneManager.ActiveScene.GetRootGameObjects().FirstOrDefault(o => o.Name == "Main");
