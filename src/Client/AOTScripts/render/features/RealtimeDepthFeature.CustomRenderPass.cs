@@ -45,8 +45,10 @@ public sealed partial class RealtimeDepthFeature
             renderingData.ShadowData.SupportsSoftShadows = false;
             var sorting = new SortingSettings(renderingData.CameraData.Camera) { Criteria = SortingCriteria.CommonOpaque };
             var drawing = new DrawingSettings(ShaderPassTags.DepthOnly, sorting);
-            // Looked up every frame: the game may name the layer after the feature was made.
-            var filtering = new FilteringSettings(RenderQueueRange.All, LayerMask.GetMask(CharacterLayerName));
+            // Looked up every frame: the game may name the layer after the feature was made. No layer of that
+            // name: nothing is drawn.
+            int layer = LayerMask.NameToLayer(CharacterLayerName);
+            var filtering = new FilteringSettings(RenderQueueRange.All, layer < 0 ? 0 : 1 << layer);
             context.DrawRenderers(renderingData.CullResults, ref drawing, ref filtering);
 
             var cmd = CommandBufferPool.Get("_RealtimeDepthMap");
