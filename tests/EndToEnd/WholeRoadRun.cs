@@ -37,6 +37,9 @@ internal sealed class WholeRoadRun
 
     public string? Title { get; private set; }
 
+    /// <summary>The main object's status line: the framework's text load, scene and preload task.</summary>
+    public string? Status { get; private set; }
+
     public List<string?> Modules { get; private set; } = new();
 
     /// <summary>The open dialog's text, or null.</summary>
@@ -66,6 +69,7 @@ internal sealed class WholeRoadRun
         var (options, _) = BootOptions.Parse(["--platform", "windows", "--data", player.Persistent, "--app-data", player.AppData, "--streaming", player.Streaming]);
         BootScene.Load(host.Runtime, options);
         run.Drive(host, until ?? (r => r.MainObject), seconds);
+        run.CloseMainObject(host);
         run.Modules = HotCodeRuntime.Current.Modules.Select(m => m.GetName().Name).ToList();
         return run;
     }
@@ -100,6 +104,7 @@ internal sealed class WholeRoadRun
             if (main is not null && EngineObject.IsAlive(main))
             {
                 Title = main.GetComponentsInChildren<Text>().FirstOrDefault(t => t.GameObject.Name == "Title")?.Value;
+                Status = StatusOf(main);
                 MainObject = _shots.ContainsKey("main-object");
             }
             if (until(this))
@@ -111,8 +116,10 @@ internal sealed class WholeRoadRun
 
     private string? StageOf(DesktopHost host, GameObject? main, ref int questionFrames, ref int mainFrames, ref int errorFrames)
     {
+        // The main object's frame waits for the framework's loads to answer (or for ten seconds, so a load
+        // that never answers still gets its frame and shows in the report).
         if (main is not null)
-            return ++mainFrames >= 10 ? "main-object" : null;
+            return ++mainFrames >= 10 && (FrameworkSettled(main) || mainFrames >= 600) ? "main-object" : null;
         if (_view is null || !EngineObject.IsAlive(_view))
             return null;
         if (host.FrameCount == 45)
@@ -131,6 +138,23 @@ internal sealed class WholeRoadRun
         if (_pressed && !_shots.ContainsKey("post-download") && text != Tip("CsTip_NeedUpdateRes"))
             return "downloading";
         return null;
+    }
+
+    private static string? StatusOf(GameObject main) =>
+        main.GetComponentsInChildren<Text>().FirstOrDefault(t => t.GameObject.Name == "Status")?.Value;
+
+    private static bool FrameworkSettled(GameObject main) =>
+        StatusOf(main) is { Length: > 0 } status && !status.Contains("加载中", StringComparison.Ordinal) && !status.Contains("预加载中", StringComparison.Ordinal);
+
+    /// <summary>Destroys the game's main object so the run ends with the game's own shutdown of the framework.</summary>
+    private void CloseMainObject(DesktopHost host)
+    {
+        var main = SceneManager.ActiveScene.GetRootGameObjects().FirstOrDefault(o => o.Name == "Main");
+        if (main is null || !EngineObject.IsAlive(main))
+            return;
+        EngineObject.Destroy(main);
+        for (int i = 0; i < 3; i++)
+            host.RunFrame();
     }
 
     private bool IsFormatted(string text, string key) =>

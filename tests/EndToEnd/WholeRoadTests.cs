@@ -34,6 +34,25 @@ public sealed class WholeRoadTests : IDisposable
         }
     }
 
+    private const string WelcomeText = "来自资源包的问候";
+
+    /// <summary>What the main object's framework part logs: the text, the scene, the preload task, then its shutdown.</summary>
+    private static readonly string[] s_frameworkLines =
+    [
+        "框架资源已加载: Assets/ABResources/Demo/Welcome.txt · " + WelcomeText,
+        "框架场景已打开: Assets/ABResources/Demo/Garden.scene",
+        "预加载任务已运行: 4 帧",
+    ];
+
+    private static void AssertFramework(WholeRoadRun run)
+    {
+        foreach (string line in s_frameworkLines)
+            Assert.True(run.Infos.Contains(line), $"\"{line}\" is missing.\n{run.Report()}");
+        Assert.Equal(WelcomeText + "  ·  场景 Garden 已打开  ·  预加载任务已运行", run.Status);
+        run.AssertInOrder("热更新流程结束", "框架已关闭");
+        Assert.Contains("框架场景已关闭: Assets/ABResources/Demo/Garden.scene", run.Infos);
+    }
+
     [Fact]
     public void FromAnEmptyDataFolderThePlayerDownloadsCopiesWarmsUpLoadsTheCodeAndShowsTheMainObjectAndASecondRunDownloadsNothing()
     {
@@ -60,6 +79,7 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Contains("main-object", first.Stages);
         Assert.Equal([PatchLogic.FirstPassModuleName, PatchLogic.MainModuleName], first.Modules);
         Assert.Equal("Ashwick Fern", first.Title);
+        AssertFramework(first);
 
         // The banks were copied to the app's data folder (a Windows player) with their folders, and are complete.
         string banks = Path.Combine(player.AppData, "GeneratedSoundBanks", "Windows");
@@ -74,6 +94,8 @@ public sealed class WholeRoadTests : IDisposable
         var image = first.Shot("main-object");
         Assert.True(MainObjectOnScreen(image), first.Report());
         Assert.True(BrightPixels(image, 340, 270, 940, 370) > 300, "no title on the main object\n" + first.Report());
+        Assert.True(BrightPixels(image, 340, 412, 940, 440) > 100, "no status line on the main object\n" + first.Report());
+        Assert.True(YellowPixels(image, 880, 400, 990, 500) > 300, "no lantern of the garden scene\n" + first.Report());
 
         var second = WholeRoadRun.Play(player, packages, server.BaseAddress, "second");
         Assert.True(second.MainObject, second.Report());
@@ -82,6 +104,7 @@ public sealed class WholeRoadTests : IDisposable
         Assert.DoesNotContain("开始copy原生资源到沙盒目录", second.Infos);
         Assert.DoesNotContain("download-question", second.Stages);
         Assert.Empty(second.Errors);
+        AssertFramework(second);
         Assert.True(MainObjectOnScreen(second.Shot("main-object")), second.Report());
     }
 
@@ -140,6 +163,22 @@ public sealed class WholeRoadTests : IDisposable
         }
         double n = (x1 - x0) * (y1 - y0);
         return (r / n, g / n, b / n);
+    }
+
+    /// <summary>Pixels of the garden's lantern colour (a warm yellow, lit): red and green high, blue low.</summary>
+    private static int YellowPixels(ImageResult image, int x0, int y0, int x1, int y1)
+    {
+        int count = 0;
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int i = (y * image.Width + x) * 3;
+                if (image.Data[i] > 170 && image.Data[i + 1] > 130 && image.Data[i + 2] < 110)
+                    count++;
+            }
+        }
+        return count;
     }
 
     private static int BrightPixels(ImageResult image, int x0, int y0, int x1, int y1)
