@@ -96,6 +96,7 @@ public sealed class GameFramework : Component
             return; // the framework was shut down meanwhile; its pool went with it
         if (asset is not TextAsset text)
         {
+            _resources!.UnloadAsset(asset);
             OnAssetFailed(assetName, LoadResourceStatus.TypeError, $"loaded as {asset.GetType().Name}", userData);
             return;
         }
