@@ -121,12 +121,16 @@ public sealed partial class GrassDataRendererFeature
             var mainCamera = Camera.Main;
             if (mainCamera is null)
                 return;
+            // The capture square needs a size: r is a divisor of the projection, the kernel and the blade shader.
+            float r = drawDistance + t;
+            if (!(r > 0f) || !float.IsFinite(r))
+                return;
             var bounds = CalculateCameraBounds(mainCamera, drawDistance);
             var p = mainCamera.Transform.Position;
             float cx = GrassMath.Snap(p.X, t);
             float cz = GrassMath.Snap(p.Z, t);
 
-            cmd.SetViewProjectionMatrices(TopDownView(cx, bounds.Max.Y, cz), TopDownProjection(drawDistance + t, bounds.Size.Y));
+            cmd.SetViewProjectionMatrices(TopDownView(cx, bounds.Max.Y, cz), TopDownProjection(r, bounds.Size.Y));
 
             var camera = renderingData.CameraData.Camera;
             var cull = renderingData.CullResults;

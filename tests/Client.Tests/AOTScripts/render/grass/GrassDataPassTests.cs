@@ -302,12 +302,17 @@ public sealed class GrassDataPassTests
         Assert.Equal(0, CommandBufferStore.Of(world.Runtime).OutstandingCount);
     }
 
-    [Fact]
-    public void WithoutAMainCameraThePassRecordsNothingAndGivesItsCommandBufferBack()
+    [Theory]
+    [InlineData("no main camera")]
+    [InlineData("no capture square")]
+    public void WithoutAMainCameraOrACaptureSquareThePassRecordsNothingAndGivesItsCommandBufferBack(string missing)
     {
         using var world = new GrassWorld();
         world.Host.RunFrame();
-        world.Camera.GameObject.Tag = "Untagged";
+        if (missing == "no main camera")
+            world.Camera.GameObject.Tag = "Untagged";
+        else
+            (world.Grass!.drawDistance, world.Grass.textureUpdateThreshold) = (5f, -5f);
         world.Recorder.Log.Clear();
 
         world.Host.RunFrame();
