@@ -51,11 +51,6 @@ internal static class GlScene
     }
 
     /// <summary>Saves a read-back RGBA8 target as PNG (flipped to top-first rows) for a person to look at.</summary>
-    public static void SavePng(byte[] rgba, int width, int height, string file)
-    {
-        var rows = new byte[rgba.Length];
-        for (int y = 0; y < height; y++)
-            Array.Copy(rgba, (height - 1 - y) * width * 4, rows, y * width * 4, width * 4);
-        PngFile.Write(PixelChecks.OutputPath(file), rows, width, height);
-    }
+    public static void SavePng(byte[] rgba, int width, int height, string file) =>
+        PngEncoder.Save(PixelChecks.OutputPath(file), rgba, width, height, bottomUp: true);
 }

@@ -106,13 +106,8 @@ internal static class FeatureScene
     }
 
     /// <summary>A read-back RGBA8 image saved as a PNG under the test output folder, for a person to look at.</summary>
-    public static void SavePng(byte[] rgba, int width, int height, string file)
-    {
-        var rows = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
-            Array.Copy(rgba, (height - 1 - y) * width * 4, rows, y * width * 4, width * 4);
-        PngFile.Write(OutputPath(file), rows, width, height);
-    }
+    public static void SavePng(byte[] rgba, int width, int height, string file) =>
+        PngEncoder.Save(OutputPath(file), rgba, width, height, bottomUp: true);
 
     public static string OutputPath(string file)
     {
