@@ -91,9 +91,12 @@ internal sealed partial class PackageResourceManager
             var pooled = AssetPool.Spawn(assetName);
             if (pooled is not null)
             {
+                // Taken now: should the record be released and reused for another asset during the yield, this
+                // load still answers with the asset of its own name.
+                object pooledAsset = pooled.Target!;
                 await FrameTask.NextFrame();
                 answered = true;
-                loadAssetCallbacks?.LoadAssetSuccessCallback(assetName, pooled.Target!, 0f, userData);
+                loadAssetCallbacks?.LoadAssetSuccessCallback(assetName, pooledAsset, 0f, userData);
                 return;
             }
 

@@ -133,6 +133,29 @@ public sealed class PackageResourceManagerAssetsTests : IDisposable
     }
 
     [Fact]
+    public void APooledLoadAnswersWithItsOwnAssetEvenWhenTheRecordIsReusedBeforeTheNextFrame()
+    {
+        // No records left over from other tests: the one released below is the next one handed out.
+        ReferencePool.ClearAll();
+        var note = LoadAndWait(PackageWorld.Note);
+        var again = new AssetCallRecorder();
+        Manager.LoadAsset(PackageWorld.Note, again.Callbacks);
+
+        // The caller gives back both loads before the second one has answered; the freed record is reused at once.
+        Manager.UnloadAsset(note);
+        Manager.UnloadAsset(note);
+        Manager.UnloadUnusedAssets();
+        var other = Manager.LoadAssetSync(PackageWorld.Other, null)!;
+        Assert.Equal("other", Assert.IsType<TextAsset>(other).Text);
+        _world.Host.RunFrame();
+
+        var success = Assert.Single(again.Successes);
+        Assert.Equal(PackageWorld.Note, success.Name);
+        Assert.Same(note, success.Asset);
+        Assert.Equal(1, Manager.GetAssetSpawnCount(other));
+    }
+
+    [Fact]
     public void AFailedPackageLoadReportsFailureReleasesItsHandleAndIsTriedAgainLater()
     {
         // A handle of our own on the same package load shows how many handles hold it.
