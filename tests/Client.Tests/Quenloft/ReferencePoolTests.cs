@@ -85,6 +85,22 @@ public sealed class ReferencePoolTests : IDisposable
         Assert.NotSame(record, ReferencePool.Acquire<Record>());
     }
 
+    private struct ValueRecord : IReference
+    {
+        public void Clear()
+        {
+        }
+    }
+
+    [Fact]
+    public void UnderStrictCheckingARecordThatIsNotAClassIsRefused()
+    {
+        ReferencePool.EnableStrictCheck = true;
+        var error = Assert.Throws<QuenloftException>(() => ReferencePool.Release(new ValueRecord()));
+        Assert.Equal("Reference type is not a non-abstract class type.", error.Message);
+        Assert.Equal(new ReferencePoolInfo(typeof(ValueRecord), 0, 0, 0, 0, 0, 0), ReferencePool.GetInfo(typeof(ValueRecord)));
+    }
+
     [Fact]
     public void ClearAllDropsTheQueuedRecords()
     {
