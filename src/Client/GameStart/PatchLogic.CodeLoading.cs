@@ -169,9 +169,15 @@ public partial class PatchLogic
                 try
                 {
                     if (request.Result == WebRequestResult.Success && request.Data is { Length: > 0 } data)
+                    {
                         images[index] = data;
+                    }
                     else
-                        Log.Error("加载本地代码:" + currentDll + "失败" + (request.Error is { } error ? " (" + error + ")" : ""));
+                    {
+                        Log.Error("加载本地代码:" + currentDll + "失败");
+                        // The reason goes on a line of its own: the failure line reads the same whatever went wrong.
+                        Log.Warning("本地代码服务器回答 " + currentDll + ": " + (string.IsNullOrEmpty(request.Error) ? "回答为空" : request.Error));
+                    }
                 }
                 finally
                 {
@@ -203,7 +209,8 @@ public partial class PatchLogic
             }
             catch (Exception ex)
             {
-                Log.Error("加载本地代码:" + names[i] + "失败: " + ex.Message);
+                Log.Error("加载本地代码:" + names[i] + "失败");
+                Log.Error(ex.Message);
                 allLoaded = false;
             }
         }

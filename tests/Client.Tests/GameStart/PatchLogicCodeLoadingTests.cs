@@ -201,7 +201,7 @@ public sealed class PatchLogicCodeLoadingTests
         world.Enter(PreResource);
         world.Run(() => world.View.dialog_Go.ActiveSelf, seconds: 15);
 
-        Assert.True(world.Log.Errors.Any(e => e.StartsWith("加载本地代码:" + FirstPassName + "失败", StringComparison.Ordinal)), why);
+        Assert.True(world.Log.Errors.Contains("加载本地代码:" + FirstPassName + "失败"), why);
         Assert.Contains("所有本地代码加载完成", world.Infos);
         Assert.Contains("加载本地代码:" + MainName + "成功", world.Infos);
         AssertGameErrorDialog(world);
@@ -219,7 +219,8 @@ public sealed class PatchLogicCodeLoadingTests
         world.InitPackages();
         world.Enter(PreResource);
         world.Run(() => world.View.dialog_Go.ActiveSelf, seconds: 15);
-        Assert.Equal(2, world.Log.Errors.Count(e => e.StartsWith("加载本地代码:", StringComparison.Ordinal)));
+        Assert.Equal(["加载本地代码:" + FirstPassName + "失败", "加载本地代码:" + MainName + "失败"],
+            world.Log.Errors.Where(e => e.StartsWith("加载本地代码:", StringComparison.Ordinal)).Order());
         Assert.Contains("所有本地代码加载完成", world.Infos);
         Assert.Empty(HotCodeRuntime.Current.Modules);
         AssertGameErrorDialog(world);
