@@ -55,6 +55,7 @@ public static class QuenloftEntry
             node.Value.Shutdown();
         s_QuenloftModules.Clear();
         ReferencePool.ClearAll();
+        // Nothing more to free: the framework caches no native memory and writes to the engine log, not a sink of its own.
     }
 
     /// <summary>The modules in update order.</summary>
