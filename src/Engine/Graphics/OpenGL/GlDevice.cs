@@ -121,30 +121,13 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
             return false;
         var pass = variant.Pass;
         string header = BuildHeader(variant.KeywordNames);
-        uint vertex = CompileStage(ShaderType.VertexShader, header + pass.VertexSource, out string? vertexError);
-        uint fragment = CompileStage(ShaderType.FragmentShader, header + pass.FragmentSource, out string? fragmentError);
+        uint vertex = GlShaderCompiler.Compile(_gl, ShaderType.VertexShader, header + pass.VertexSource, out string? vertexError);
+        uint fragment = GlShaderCompiler.Compile(_gl, ShaderType.FragmentShader, header + pass.FragmentSource, out string? fragmentError);
         string? error = vertexError is not null ? $"vertex stage failed to compile: {vertexError}"
             : fragmentError is not null ? $"fragment stage failed to compile: {fragmentError}" : null;
         uint program = 0;
         if (error is null)
-        {
-            program = _gl.CreateProgram();
-            _gl.AttachShader(program, vertex);
-            _gl.AttachShader(program, fragment);
-            _gl.LinkProgram(program);
-            _gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
-            if (linked == 0)
-            {
-                error = $"link failed: {_gl.GetProgramInfoLog(program).Trim()}";
-                _gl.DeleteProgram(program);
-                program = 0;
-            }
-            else
-            {
-                _gl.DetachShader(program, vertex);
-                _gl.DetachShader(program, fragment);
-            }
-        }
+            program = GlShaderCompiler.Link(_gl, [vertex, fragment], out error);
         if (vertex != 0)
             _gl.DeleteShader(vertex);
         if (fragment != 0)
@@ -266,16 +249,6 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
         return header.ToString();
     }
 
-    private uint CompileStage(ShaderType type, string source, out string? error)
-    {
-        uint shader = _gl.CreateShader(type);
-        _gl.ShaderSource(shader, source);
-        _gl.CompileShader(shader);
-        _gl.GetShader(shader, ShaderParameterName.CompileStatus, out int compiled);
-        error = compiled == 0 ? _gl.GetShaderInfoLog(shader).Trim() : null;
-        return shader;
-    }
-
     private void SyncSamplerTextures(GlProgram program, Material? material, Texture? mainTexture)
     {
         foreach (var uniform in program.Uniforms)
@@ -313,90 +286,19 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
             ShaderValue value;
             bool found = material is not null ? material.TryGetValue(uniform.Name, out value)
                 : ShaderLibrary.Current.TryGetGlobal(uniform.Name, out value);
-            if (!found)
-                continue;
-            var v = value.Vector;
-            switch (uniform.Type)
-            {
-                case UniformType.Float:
-                    _gl.Uniform1(uniform.Location, v.X);
-                    break;
-                case UniformType.FloatVec2:
-                    _gl.Uniform2(uniform.Location, v.X, v.Y);
-                    break;
-                case UniformType.FloatVec3:
-                    _gl.Uniform3(uniform.Location, v.X, v.Y, v.Z);
-                    break;
-                case UniformType.FloatVec4:
-                    _gl.Uniform4(uniform.Location, v.X, v.Y, v.Z, v.W);
-                    break;
-                case UniformType.Int:
-                case UniformType.Bool:
-                    _gl.Uniform1(uniform.Location, (int)v.X);
-                    break;
-            }
+            if (found)
+                GlUniformValue.TrySet(_gl, uniform.Location, uniform.Type, value.Vector);
         }
     }
 
     private void ApplyState(RenderState state, bool uiQuad)
     {
-        if (state.BlendEnabled)
-        {
-            _gl.Enable(EnableCap.Blend);
-            _gl.BlendFunc(ToGl(state.SrcBlend), ToGl(state.DstBlend));
-        }
-        else
-        {
-            _gl.Disable(EnableCap.Blend);
-        }
-        _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
+        GlState.ApplyBlend(_gl, state);
         // A screen quad has no depth and no meaningful winding: only the blend applies.
-        bool depthTest = !uiQuad && !(state.DepthTest == CompareFunction.Always && !state.DepthWrite);
-        if (depthTest)
-        {
-            _gl.Enable(EnableCap.DepthTest);
-            _gl.DepthFunc(state.DepthTest switch
-            {
-                CompareFunction.Never => DepthFunction.Never,
-                CompareFunction.Less => DepthFunction.Less,
-                CompareFunction.Equal => DepthFunction.Equal,
-                CompareFunction.LessEqual => DepthFunction.Lequal,
-                CompareFunction.Greater => DepthFunction.Greater,
-                CompareFunction.NotEqual => DepthFunction.Notequal,
-                CompareFunction.GreaterEqual => DepthFunction.Gequal,
-                _ => DepthFunction.Always,
-            });
-        }
-        else
-        {
-            _gl.Disable(EnableCap.DepthTest);
-        }
-        _gl.DepthMask(!uiQuad && state.DepthWrite);
-        if (uiQuad || state.Cull == CullMode.Off)
-        {
-            _gl.Disable(EnableCap.CullFace);
-        }
-        else
-        {
-            _gl.Enable(EnableCap.CullFace);
-            _gl.CullFace(state.Cull == CullMode.Front ? TriangleFace.Front : TriangleFace.Back);
-        }
+        GlState.ApplyDepth(_gl, uiQuad ? CompareFunction.Always : state.DepthTest, !uiQuad && state.DepthWrite);
+        GlState.ApplyCull(_gl, uiQuad ? CullMode.Off : state.Cull);
         _gl.Disable(EnableCap.ScissorTest);
     }
-
-    private static BlendingFactor ToGl(BlendFactor factor) => factor switch
-    {
-        BlendFactor.Zero => BlendingFactor.Zero,
-        BlendFactor.One => BlendingFactor.One,
-        BlendFactor.SrcColor => BlendingFactor.SrcColor,
-        BlendFactor.OneMinusSrcColor => BlendingFactor.OneMinusSrcColor,
-        BlendFactor.SrcAlpha => BlendingFactor.SrcAlpha,
-        BlendFactor.OneMinusSrcAlpha => BlendingFactor.OneMinusSrcAlpha,
-        BlendFactor.DstColor => BlendingFactor.DstColor,
-        BlendFactor.OneMinusDstColor => BlendingFactor.OneMinusDstColor,
-        BlendFactor.DstAlpha => BlendingFactor.DstAlpha,
-        _ => BlendingFactor.OneMinusDstAlpha,
-    };
 
     private static void WriteQuad(Span<float> v, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Mathematics.Color c)
     {

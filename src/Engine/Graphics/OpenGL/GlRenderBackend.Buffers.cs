@@ -77,28 +77,11 @@ internal sealed unsafe partial class GlRenderBackend
         if (kernel.Status == ShaderVariantStatus.Failed)
             return false;
         string source = "#version 450 core\n#line 1\n" + kernel.Source;
-        uint shader = _gl.CreateShader(ShaderType.ComputeShader);
-        _gl.ShaderSource(shader, source);
-        _gl.CompileShader(shader);
-        _gl.GetShader(shader, ShaderParameterName.CompileStatus, out int compiled);
-        string? error = compiled == 0 ? $"compute stage failed to compile: {_gl.GetShaderInfoLog(shader).Trim()}" : null;
+        uint shader = GlShaderCompiler.Compile(_gl, ShaderType.ComputeShader, source, out string? compileError);
+        string? error = compileError is not null ? $"compute stage failed to compile: {compileError}" : null;
         uint program = 0;
         if (error is null)
-        {
-            program = _gl.CreateProgram();
-            _gl.AttachShader(program, shader);
-            _gl.LinkProgram(program);
-            _gl.GetProgram(program, ProgramPropertyARB.LinkStatus, out int linked);
-            if (linked == 0)
-            {
-                error = $"link failed: {_gl.GetProgramInfoLog(program).Trim()}";
-                _gl.DeleteProgram(program);
-            }
-            else
-            {
-                _gl.DetachShader(program, shader);
-            }
-        }
+            program = GlShaderCompiler.Link(_gl, [shader], out error);
         _gl.DeleteShader(shader);
         if (error is not null)
         {

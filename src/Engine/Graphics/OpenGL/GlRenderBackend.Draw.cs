@@ -121,24 +121,10 @@ internal sealed unsafe partial class GlRenderBackend
         if (!found)
             return;
         var v = value.Vector;
+        if (GlUniformValue.TrySet(_gl, uniform.Location, uniform.Type, v))
+            return;
         switch (uniform.Type)
         {
-            case UniformType.Float:
-                _gl.Uniform1(uniform.Location, v.X);
-                break;
-            case UniformType.FloatVec2:
-                _gl.Uniform2(uniform.Location, v.X, v.Y);
-                break;
-            case UniformType.FloatVec3:
-                _gl.Uniform3(uniform.Location, v.X, v.Y, v.Z);
-                break;
-            case UniformType.FloatVec4:
-                _gl.Uniform4(uniform.Location, v.X, v.Y, v.Z, v.W);
-                break;
-            case UniformType.Int:
-            case UniformType.Bool:
-                _gl.Uniform1(uniform.Location, (int)v.X);
-                break;
             case UniformType.IntVec2:
                 _gl.Uniform2(uniform.Location, (int)v.X, (int)v.Y);
                 break;
@@ -200,65 +186,15 @@ internal sealed unsafe partial class GlRenderBackend
 
     private void ApplyState(RenderState state)
     {
-        if (state.BlendEnabled)
-        {
-            _gl.Enable(EnableCap.Blend);
-            _gl.BlendFunc(GlBlend(state.SrcBlend), GlBlend(state.DstBlend));
-        }
-        else
-        {
-            _gl.Disable(EnableCap.Blend);
-        }
-        _gl.BlendEquation(BlendEquationModeEXT.FuncAdd);
-        if (state.DepthTest == CompareFunction.Always && !state.DepthWrite)
-        {
-            _gl.Disable(EnableCap.DepthTest);
-        }
-        else
-        {
-            _gl.Enable(EnableCap.DepthTest);
-            _gl.DepthFunc(state.DepthTest switch
-            {
-                CompareFunction.Never => DepthFunction.Never,
-                CompareFunction.Less => DepthFunction.Less,
-                CompareFunction.Equal => DepthFunction.Equal,
-                CompareFunction.LessEqual => DepthFunction.Lequal,
-                CompareFunction.Greater => DepthFunction.Greater,
-                CompareFunction.NotEqual => DepthFunction.Notequal,
-                CompareFunction.GreaterEqual => DepthFunction.Gequal,
-                _ => DepthFunction.Always,
-            });
-        }
-        _gl.DepthMask(state.DepthWrite);
+        GlState.ApplyBlend(_gl, state);
+        GlState.ApplyDepth(_gl, state.DepthTest, state.DepthWrite);
         _gl.ColorMask(true, true, true, true);
-        if (state.Cull == CullMode.Off)
-        {
-            _gl.Disable(EnableCap.CullFace);
-        }
-        else
-        {
-            _gl.Enable(EnableCap.CullFace);
-            _gl.CullFace(state.Cull == CullMode.Front ? TriangleFace.Front : TriangleFace.Back);
-        }
+        GlState.ApplyCull(_gl, state.Cull);
         // Meshes wind clockwise towards the viewer (left-handed space); the projection keeps the winding.
         _gl.FrontFace(FrontFaceDirection.CW);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.Disable(EnableCap.StencilTest);
     }
-
-    private static BlendingFactor GlBlend(BlendFactor factor) => factor switch
-    {
-        BlendFactor.Zero => BlendingFactor.Zero,
-        BlendFactor.One => BlendingFactor.One,
-        BlendFactor.SrcColor => BlendingFactor.SrcColor,
-        BlendFactor.OneMinusSrcColor => BlendingFactor.OneMinusSrcColor,
-        BlendFactor.SrcAlpha => BlendingFactor.SrcAlpha,
-        BlendFactor.OneMinusSrcAlpha => BlendingFactor.OneMinusSrcAlpha,
-        BlendFactor.DstColor => BlendingFactor.DstColor,
-        BlendFactor.OneMinusDstColor => BlendingFactor.OneMinusDstColor,
-        BlendFactor.DstAlpha => BlendingFactor.DstAlpha,
-        _ => BlendingFactor.OneMinusDstAlpha,
-    };
 
     private static PrimitiveType Topology(MeshTopology topology) => topology switch
     {
