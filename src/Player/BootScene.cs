@@ -1,15 +1,23 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Client.GameStart;
+using Engine.App;
 using Engine.Loop;
+using Engine.Rendering.Pipeline;
 using Engine.Scenes;
 using Engine.Web;
 
 namespace Player;
 
-/// <summary>Applies the boot options to a runtime and creates the boot scene: one object carrying <see cref="GameAPP"/>.</summary>
+/// <summary>
+/// Applies the boot options to a runtime, installs the game's renderer asset and creates the boot scene: one
+/// object carrying <see cref="GameAPP"/>.
+/// </summary>
 public static class BootScene
 {
+    /// <summary>The game's renderer asset in the built-in resources: the render features every camera runs.</summary>
+    public const string RendererAssetName = "Rendering/GameRenderer";
+
     public static GameObject Load(EngineRuntime runtime, BootOptions options)
     {
         runtime.App.Platform = options.Platform;
@@ -20,6 +28,7 @@ public static class BootScene
         Directory.CreateDirectory(options.PersistentDataPath);
         runtime.Types.Register(typeof(GameAPP).Assembly);
         runtime.MakeCurrent();
+        InstallRenderer(runtime);
         var web = WebRequestSettings.Current;
         foreach (string pem in options.TrustRoots)
             web.TrustRoot(X509Certificate2.CreateFromPem(File.ReadAllText(pem)));
@@ -28,5 +37,31 @@ public static class BootScene
         var boot = new GameObject("GameAPP");
         boot.AddComponent<GameAPP>();
         return boot;
+    }
+
+    /// <summary>
+    /// Makes the built-in renderer asset the pipeline's, so the engine creates its features at the first camera.
+    /// Needs the runtime current and the game's types registered. A missing or broken asset is logged and the
+    /// pipeline keeps its built-in stages: the start-up road draws no camera and goes on without it.
+    /// </summary>
+    public static bool InstallRenderer(EngineRuntime runtime)
+    {
+        RendererAsset? asset;
+        try
+        {
+            asset = runtime.Builtins.Load<RendererAsset>(RendererAssetName);
+        }
+        catch (Exception ex) when (ex is TemplateException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Renderer asset \"{RendererAssetName}\" could not be read: {ex.Message}");
+            return false;
+        }
+        if (asset is null)
+        {
+            Log.Error($"Renderer asset \"{RendererAssetName}\" is not in the built-in resources ({runtime.Builtins.Root}).");
+            return false;
+        }
+        RenderPipeline.Of(runtime).Asset = asset;
+        return true;
     }
 }
