@@ -1,8 +1,10 @@
 using System.Numerics;
+using Client.AOTScripts.render.post;
 using Engine.Graphics;
 using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Rendering;
+using Engine.Rendering.Volumes;
 using Engine.Scenes;
 
 namespace HotUpdate.Main;
@@ -10,7 +12,8 @@ namespace HotUpdate.Main;
 /// <summary>
 /// The small lit 3D scene behind the main object's title: a camera (the main camera), a sun, a ground and a few
 /// shapes, one of them turning. The camera clears to the start screen's colour and looks over the shapes so they
-/// sit in the lower half, under the title. The scene goes when the component does.
+/// sit in the lower half, under the title. It has post-processing on, and a global volume gives the game's post
+/// effects one soft blur step. The scene goes when the component does.
 /// </summary>
 public sealed class DemoScene : Component
 {
@@ -20,8 +23,12 @@ public sealed class DemoScene : Component
     /// <summary>Degrees per second the centre shape turns.</summary>
     public float turnSpeed = 40f;
 
+    /// <summary>The blur's sample spread beyond one texel ("_BlurRange" of the dual Kawase blur).</summary>
+    public float blurRange = 0.5f;
+
     private GameObject? _root;
     private Transform? _turning;
+    private VolumeProfile? _postProfile;
 
     public Camera? SceneCamera { get; private set; }
 
@@ -37,6 +44,15 @@ public sealed class DemoScene : Component
         cameraObject.Transform.LookAt(new Vector3(0f, 1.6f, 0f));
         SceneCamera = cameraObject.AddComponent<Camera>();
         SceneCamera.BackgroundColor = Background;
+        SceneCamera.RenderPostProcessing = true;
+
+        // One full-size step of the dual Kawase blur: it softens the shapes' edges and leaves flat colours (the
+        // background, the lantern's face) as they are.
+        _postProfile = new VolumeProfile("Demo Post");
+        var blur = _postProfile.Add<DualBlur>();
+        blur.loopStep.Override(1);
+        blur.blurRange.Override(blurRange);
+        Child("Post Volume").AddComponent<Volume>().Profile = _postProfile;
 
         var sun = Child("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, -30f, 0f);
@@ -55,6 +71,8 @@ public sealed class DemoScene : Component
     {
         Destroy(_root);
         _root = null;
+        Destroy(_postProfile);
+        _postProfile = null;
         _turning = null;
         SceneCamera = null;
     }
