@@ -1,4 +1,3 @@
-using Engine.App;
 using Engine.Tasks;
 using ResourcePackages.Loading;
 
@@ -53,23 +52,6 @@ public abstract class HandleBase : IEngineOperation, IDisposable
     public void Dispose() => Release();
 
     internal abstract void InvokeCompleted();
-
-    protected void Invoke<T>(Action<T>? handler, T handle)
-    {
-        if (handler is null)
-            return;
-        foreach (Action<T> single in handler.GetInvocationList())
-        {
-            try
-            {
-                single(handle);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
-    }
 
     public override string ToString() => $"{GetType().Name} {AssetInfo.Address} ({Status})";
 }

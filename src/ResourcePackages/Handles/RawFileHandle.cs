@@ -4,10 +4,8 @@ using ResourcePackages.Loading;
 namespace ResourcePackages.Handles;
 
 /// <summary>A raw file of a package: a checked local file, read whole or opened by path.</summary>
-public sealed class RawFileHandle : HandleBase
+public sealed class RawFileHandle : HandleBase<RawFileHandle>
 {
-    private Action<RawFileHandle>? _completed;
-
     internal RawFileHandle(Provider provider) : base(provider)
     {
     }
@@ -18,23 +16,4 @@ public sealed class RawFileHandle : HandleBase
     public byte[]? GetRawFileData() => GetRawFilePath() is { } path ? File.ReadAllBytes(path) : null;
 
     public string? GetRawFileText() => GetRawFilePath() is { } path ? File.ReadAllText(path, Encoding.UTF8) : null;
-
-    public event Action<RawFileHandle> Completed
-    {
-        add
-        {
-            if (Provider.IsDone)
-                Invoke(value, this);
-            else
-                _completed += value;
-        }
-        remove => _completed -= value;
-    }
-
-    internal override void InvokeCompleted()
-    {
-        var handlers = _completed;
-        _completed = null;
-        Invoke(handlers, this);
-    }
 }

@@ -5,10 +5,8 @@ using ResourcePackages.Operations;
 namespace ResourcePackages.Handles;
 
 /// <summary>A scene loaded from a package. Each scene load is its own instance with its own handle.</summary>
-public sealed class SceneHandle : HandleBase
+public sealed class SceneHandle : HandleBase<SceneHandle>
 {
-    private Action<SceneHandle>? _completed;
-
     internal SceneHandle(Provider provider) : base(provider)
     {
     }
@@ -38,24 +36,5 @@ public sealed class SceneHandle : HandleBase
         // Scene objects are destroyed at the end of this frame; the unload reports done in the next update phase.
         operation.FinishLater(true);
         return operation;
-    }
-
-    public event Action<SceneHandle> Completed
-    {
-        add
-        {
-            if (Provider.IsDone)
-                Invoke(value, this);
-            else
-                _completed += value;
-        }
-        remove => _completed -= value;
-    }
-
-    internal override void InvokeCompleted()
-    {
-        var handlers = _completed;
-        _completed = null;
-        Invoke(handlers, this);
     }
 }
