@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Client.GameStart;
 using DevServer;
 using Engine.Assets;
@@ -40,16 +39,7 @@ public sealed class HostRoadTests : IDisposable
 
     private readonly string _root = Directory.CreateTempSubdirectory("host-road-").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => TestFiles.DeleteTree(_root);
 
     [Fact]
     public async Task ThePlayerDownloadsBothPackagesAfterTheQuestionShowsTheProgressLineAndASecondStartHasNothingToDownload()
@@ -71,9 +61,9 @@ public sealed class HostRoadTests : IDisposable
             // First start: the question, a click on its download button, then the download runs; one sound bank is
             // held back by the server, so the last frame shows the progress line part way.
             var first = RunPlayer(app, data, Path.Combine(shots, "host-road-downloading.png"), frames: 1500, clickAt: confirm);
-            AssertInOrder(first.Lines, "[Log] 有资源需要下载", "[Log] Start update resources...", "[Log] 包下载完成:True");
+            LogLines.AssertInOrder(first.Lines, ["[Log] 有资源需要下载", "[Log] Start update resources...", "[Log] 包下载完成:True"], first.Output);
             Assert.Single(first.Lines, l => l.StartsWith("[Log] 包下载完成:", StringComparison.Ordinal));
-            var downloading = ReadPng(Path.Combine(shots, "host-road-downloading.png"));
+            var downloading = Screenshots.Read(Path.Combine(shots, "host-road-downloading.png"));
             Assert.True(BrightPixels(downloading, line) > 150, "no progress line under the bar\n" + first.Output);
             double filled = Luma(downloading, bar.X + bar.Width * 0.2f, bar.Y + bar.Height / 2);
             double empty = Luma(downloading, bar.X + bar.Width * 0.9f, bar.Y + bar.Height / 2);
@@ -83,15 +73,15 @@ public sealed class HostRoadTests : IDisposable
             // road goes on to the main object.
             stall.Release();
             var second = RunPlayer(app, data, Path.Combine(shots, "host-road-done.png"), frames: 1500, clickAt: confirm);
-            AssertInOrder(second.Lines, "[Log] 有资源需要下载", "[Log] Start update resources...");
+            LogLines.AssertInOrder(second.Lines, ["[Log] 有资源需要下载", "[Log] Start update resources..."], second.Output);
             Assert.Equal(2, second.Lines.Count(l => l == "[Log] 包下载完成:True"));
-            AssertMainObject(ReadPng(Path.Combine(shots, "host-road-done.png")), second.Output);
+            AssertMainObject(Path.Combine(shots, "host-road-done.png"), second.Output);
 
             // Third start: everything is in the cache.
             var third = RunPlayer(app, data, Path.Combine(shots, "host-road-cached.png"), frames: 900, clickAt: null);
             Assert.Contains("[Log] 没有文件需要下载!", third.Lines);
             Assert.DoesNotContain("[Log] 有资源需要下载", third.Lines);
-            AssertMainObject(ReadPng(Path.Combine(shots, "host-road-cached.png")), third.Output);
+            AssertMainObject(Path.Combine(shots, "host-road-cached.png"), third.Output);
         }
         finally
         {
@@ -100,42 +90,9 @@ public sealed class HostRoadTests : IDisposable
         }
     }
 
-    private static void AssertMainObject(ImageResult image, string output)
-    {
-        double r = 0, g = 0, b = 0;
-        int n = 0;
-        for (int y = 20; y < 120; y++)
-        {
-            for (int x = 20; x < 300; x++, n++)
-            {
-                int i = (y * image.Width + x) * 3;
-                r += image.Data[i];
-                g += image.Data[i + 1];
-                b += image.Data[i + 2];
-            }
-        }
-        Assert.True(Math.Abs(r / n - 0x16) < 8 && Math.Abs(g / n - 0x32) < 8 && Math.Abs(b / n - 0x4A) < 8,
-            $"the main object is not on screen (mean {r / n:F0},{g / n:F0},{b / n:F0})\n{output}");
-    }
-
-    private static void AssertInOrder(IReadOnlyList<string> lines, params string[] expected)
-    {
-        int at = -1;
-        foreach (string line in expected)
-        {
-            int next = -1;
-            for (int i = at + 1; i < lines.Count; i++)
-            {
-                if (lines[i] == line)
-                {
-                    next = i;
-                    break;
-                }
-            }
-            Assert.True(next > at, $"\"{line}\" is missing or out of order:\n{string.Join("\n", lines)}");
-            at = next;
-        }
-    }
+    private static void AssertMainObject(string screenshot, string output) =>
+        Assert.True(Screenshots.ShowsMainObject(Screenshots.Read(screenshot), out var mean),
+            $"the main object is not on screen (mean {mean.R:F0},{mean.G:F0},{mean.B:F0})\n{output}");
 
     /// <summary>
     /// Where the download question's one button, the bar and the line under it sit in a 1280x720 window: the
@@ -169,7 +126,7 @@ public sealed class HostRoadTests : IDisposable
     private string PreparePlayer(out string server)
     {
         string content = Path.Combine(_root, "content");
-        Write(Path.Combine(content, "Assets/_Init/Res/Main.prefab"), MainPrefab);
+        TestFiles.Write(Path.Combine(content, "Assets/_Init/Res/Main.prefab"), MainPrefab);
         WriteBytes(Path.Combine(content, "Assets/_Init/Res/Filler.bytes"), 1 << 20, seed: 1);
         WriteBytes(Path.Combine(content, "Assets/Wwise/GeneratedSoundBanks/Init.bnk"), 64 << 10, seed: 2);
         WriteBytes(Path.Combine(content, "Assets/Wwise/GeneratedSoundBanks/Music.bnk"), 1 << 20, seed: 3);
@@ -205,24 +162,18 @@ public sealed class HostRoadTests : IDisposable
             PublicKeyOut = publicKey,
         });
 
-        string app = Path.Combine(_root, "app");
-        CopyTree(AppContext.BaseDirectory, app, skip: "screenshots");
-        File.Copy(builtinManifest, Path.Combine(app, "Builtin", "BuildinFileManifest.asset"), overwrite: true);
-        File.Copy(publicKey, Path.Combine(app, "Builtin", "PackageSigningKey.txt"), overwrite: true);
-        return app;
+        return PlayerApp.Copy(Path.Combine(_root, "app"), builtinManifest, publicKey);
     }
 
     /// <summary>Points the copy's configuration at the server; the hot-update code is left out of this road.</summary>
-    private static void SetHotUrl(string app, string hotUrl)
-    {
-        string path = Path.Combine(app, "Builtin", "APPCofing.asset");
-        var config = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        config["openHot"] = true;
-        config["closeHotlDll"] = true;
-        config["channelReviewState"] = false;
-        config["hotUrl"] = hotUrl;
-        File.WriteAllText(path, config.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-    }
+    private static void SetHotUrl(string app, string hotUrl) =>
+        PlayerApp.EditConfig(app, config =>
+        {
+            config["openHot"] = true;
+            config["closeHotlDll"] = true;
+            config["channelReviewState"] = false;
+            config["hotUrl"] = hotUrl;
+        });
 
     private sealed record PlayerRun(int ExitCode, IReadOnlyList<string> Lines, string Output);
 
@@ -321,38 +272,12 @@ public sealed class HostRoadTests : IDisposable
         return output;
     }
 
-    private static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
     private static void WriteBytes(string path, int count, int seed)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var bytes = new byte[count];
         new Random(seed).NextBytes(bytes);
         File.WriteAllBytes(path, bytes);
-    }
-
-    private static void CopyTree(string from, string to, string? skip)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string relative = Path.GetRelativePath(from, file);
-            if (skip is not null && relative.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                continue;
-            string target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
-    private static ImageResult ReadPng(string path)
-    {
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
     }
 
     private static double Luma(ImageResult image, float x, float y)

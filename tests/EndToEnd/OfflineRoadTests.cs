@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using PackageBuilder;
-using StbImageSharp;
 
 namespace EndToEnd.Tests;
 
@@ -31,16 +29,7 @@ public sealed class OfflineRoadTests : IDisposable
 
     private readonly string _root = Directory.CreateTempSubdirectory("offline-road-").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => TestFiles.DeleteTree(_root);
 
     [Fact]
     public void ThePlayerWithTheOfflineConfigurationWalksTheRoadToTheMainObject()
@@ -61,26 +50,20 @@ public sealed class OfflineRoadTests : IDisposable
             "[Log] openHot:False", "[Log] closeHotlDll:False", "[Log] 不加载热更代码", "[Log] 热更新流程结束",
         ];
         var lines = stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
-        int at = -1;
-        foreach (var line in road)
-        {
-            int next = lines.FindIndex(at + 1, l => l == line);
-            Assert.True(next > at, $"\"{line}\" is missing or out of order:\n{stdout}");
-            at = next;
-        }
+        LogLines.AssertInOrder(lines, road, stdout);
         Assert.DoesNotContain("[Error]", stderr);
         Assert.DoesNotContain("[Exception]", stderr);
         Assert.DoesNotContain(lines, l => l.Contains("初始化失败", StringComparison.Ordinal));
 
         // The main object covers the screen in its own colour, with its bright title in the middle.
         Assert.True(File.Exists(shot), stdout + stderr);
-        var image = ReadPng(shot);
+        var image = Screenshots.Read(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var (r, g, b) = Mean(image, 20, 20, 300, 120);
+        var (r, g, b) = Screenshots.Mean(image, 20, 20, 300, 120);
         Assert.InRange(r, 0x16 - 6, 0x16 + 6);
         Assert.InRange(g, 0x32 - 6, 0x32 + 6);
         Assert.InRange(b, 0x4A - 6, 0x4A + 6);
-        Assert.True(Bright(image, 440, 280, 840, 360) > 300, "no title on the main object");
+        Assert.True(Screenshots.BrightPixels(image, 440, 280, 840, 360) > 300, "no title on the main object");
     }
 
     /// <summary>
@@ -90,8 +73,8 @@ public sealed class OfflineRoadTests : IDisposable
     private string PreparePlayer(out string streaming, out string version)
     {
         string content = Path.Combine(_root, "content");
-        Write(Path.Combine(content, "Assets/_Init/Res/Main.prefab"), MainPrefab);
-        Write(Path.Combine(content, "Assets/Wwise/GeneratedSoundBanks/Init.bnk"), "bank");
+        TestFiles.Write(Path.Combine(content, "Assets/_Init/Res/Main.prefab"), MainPrefab);
+        TestFiles.Write(Path.Combine(content, "Assets/Wwise/GeneratedSoundBanks/Init.bnk"), "bank");
         streaming = Path.Combine(_root, "streaming");
         string builtinManifest = Path.Combine(_root, "BuildinFileManifest.asset");
         string publicKey = Path.Combine(_root, "keys", "public.pem");
@@ -125,15 +108,9 @@ public sealed class OfflineRoadTests : IDisposable
         });
         version = result.PackageVersion;
 
-        string app = Path.Combine(_root, "app");
-        CopyTree(AppContext.BaseDirectory, app, skip: "screenshots");
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), streaming, skip: null);
-        string configPath = Path.Combine(app, "Builtin", "APPCofing.asset");
-        var config = JsonNode.Parse(File.ReadAllText(configPath), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip })!;
-        config["openHot"] = false;
-        File.WriteAllText(configPath, config.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
-        File.Copy(builtinManifest, Path.Combine(app, "Builtin", "BuildinFileManifest.asset"), overwrite: true);
-        File.Copy(publicKey, Path.Combine(app, "Builtin", "PackageSigningKey.txt"), overwrite: true);
+        string app = PlayerApp.Copy(Path.Combine(_root, "app"), builtinManifest, publicKey);
+        TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), streaming);
+        PlayerApp.EditConfig(app, config => config["openHot"] = false);
         return app;
     }
 
@@ -159,63 +136,5 @@ public sealed class OfflineRoadTests : IDisposable
         }
         process.WaitForExit();
         return (process.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static void Write(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
-    }
-
-    private static void CopyTree(string from, string to, string? skip)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string relative = Path.GetRelativePath(from, file);
-            if (skip is not null && relative.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-                continue;
-            string target = Path.Combine(to, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-    }
-
-    private static ImageResult ReadPng(string path)
-    {
-        using var stream = File.OpenRead(path);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
-    }
-
-    private static (double R, double G, double B) Mean(ImageResult image, int x0, int y0, int x1, int y1)
-    {
-        double r = 0, g = 0, b = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * image.Width + x) * 3;
-                r += image.Data[i];
-                g += image.Data[i + 1];
-                b += image.Data[i + 2];
-            }
-        }
-        double n = (x1 - x0) * (y1 - y0);
-        return (r / n, g / n, b / n);
-    }
-
-    private static int Bright(ImageResult image, int x0, int y0, int x1, int y1)
-    {
-        int count = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * image.Width + x) * 3;
-                if ((image.Data[i] * 299 + image.Data[i + 1] * 587 + image.Data[i + 2] * 114) / 1000 > 200)
-                    count++;
-            }
-        }
-        return count;
     }
 }

@@ -15,8 +15,8 @@ internal sealed class PlayerFolders
         Builtin = Path.Combine(folder, "builtin");
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(AppData);
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Streaming);
-        CopyTree(Path.Combine(AppContext.BaseDirectory, "Builtin"), Builtin);
+        TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"), Streaming, sourceMayBeMissing: true);
+        TestFiles.CopyTree(Path.Combine(AppContext.BaseDirectory, "Builtin"), Builtin, sourceMayBeMissing: true);
     }
 
     public string Persistent { get; }
@@ -32,18 +32,5 @@ internal sealed class PlayerFolders
     {
         File.Copy(packages.PublicKey, Path.Combine(Builtin, "PackageSigningKey.txt"), overwrite: true);
         File.Copy(packages.BuiltinManifest, Path.Combine(Builtin, "BuildinFileManifest.asset"), overwrite: true);
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        if (!Directory.Exists(from))
-            return;
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }

@@ -176,22 +176,11 @@ internal sealed class WholeRoadRun
     public ImageResult Shot(string stage)
     {
         Assert.True(_shots.TryGetValue(stage, out var path), $"No frame of the stage \"{stage}\" was saved.\n{Report()}");
-        using var stream = File.OpenRead(path!);
-        return ImageResult.FromStream(stream, ColorComponents.RedGreenBlue);
+        return Screenshots.Read(path!);
     }
 
     /// <summary>The expected lines appear in the log in this order (other lines may come between).</summary>
-    public void AssertInOrder(params string[] expected)
-    {
-        var lines = Infos.ToList();
-        int at = -1;
-        foreach (string line in expected)
-        {
-            int next = lines.FindIndex(at + 1, l => l == line);
-            Assert.True(next > at, $"\"{line}\" is missing or out of order.\n{Report()}");
-            at = next;
-        }
-    }
+    public void AssertInOrder(params string[] expected) => LogLines.AssertInOrder(Infos.ToList(), expected, Report());
 
     public string Report() =>
         $"Run \"{Name}\": stages {string.Join(", ", Stages)}\n" + string.Join("\n", _messages.Select(m => $"[{m.Type}] {m.Message}"));

@@ -23,16 +23,7 @@ public sealed class WholeRoadTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("whole-road-").FullName;
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => TestFiles.DeleteTree(_root);
 
     private const string WelcomeText = "来自资源包的问候";
 
@@ -92,9 +83,9 @@ public sealed class WholeRoadTests : IDisposable
         Assert.Equal(packages.Version, File.ReadAllText(Path.Combine(player.AppData, "GeneratedSoundBanks.version")).Trim());
 
         var image = first.Shot("main-object");
-        Assert.True(MainObjectOnScreen(image), first.Report());
-        Assert.True(BrightPixels(image, 340, 270, 940, 370) > 300, "no title on the main object\n" + first.Report());
-        Assert.True(BrightPixels(image, 340, 412, 940, 440) > 100, "no status line on the main object\n" + first.Report());
+        Assert.True(Screenshots.ShowsMainObject(image, out _), first.Report());
+        Assert.True(Screenshots.BrightPixels(image, 340, 270, 940, 370) > 300, "no title on the main object\n" + first.Report());
+        Assert.True(Screenshots.BrightPixels(image, 340, 412, 940, 440) > 100, "no status line on the main object\n" + first.Report());
         Assert.True(YellowPixels(image, 880, 400, 990, 500) > 300, "no lantern of the garden scene\n" + first.Report());
 
         var second = WholeRoadRun.Play(player, packages, server.BaseAddress, "second");
@@ -105,7 +96,7 @@ public sealed class WholeRoadTests : IDisposable
         Assert.DoesNotContain("download-question", second.Stages);
         Assert.Empty(second.Errors);
         AssertFramework(second);
-        Assert.True(MainObjectOnScreen(second.Shot("main-object")), second.Report());
+        Assert.True(Screenshots.ShowsMainObject(second.Shot("main-object"), out _), second.Report());
     }
 
     [Fact]
@@ -142,29 +133,6 @@ public sealed class WholeRoadTests : IDisposable
         public void Dispose() => Task.Run(async () => await host.DisposeAsync()).GetAwaiter().GetResult();
     }
 
-    private static bool MainObjectOnScreen(ImageResult image)
-    {
-        var (r, g, b) = Mean(image, 20, 20, 300, 120);
-        return Math.Abs(r - 0x16) < 8 && Math.Abs(g - 0x32) < 8 && Math.Abs(b - 0x4A) < 8;
-    }
-
-    private static (double R, double G, double B) Mean(ImageResult image, int x0, int y0, int x1, int y1)
-    {
-        double r = 0, g = 0, b = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * image.Width + x) * 3;
-                r += image.Data[i];
-                g += image.Data[i + 1];
-                b += image.Data[i + 2];
-            }
-        }
-        double n = (x1 - x0) * (y1 - y0);
-        return (r / n, g / n, b / n);
-    }
-
     /// <summary>Pixels of the garden's lantern colour (a warm yellow, lit): red and green high, blue low.</summary>
     private static int YellowPixels(ImageResult image, int x0, int y0, int x1, int y1)
     {
@@ -175,21 +143,6 @@ public sealed class WholeRoadTests : IDisposable
             {
                 int i = (y * image.Width + x) * 3;
                 if (image.Data[i] > 170 && image.Data[i + 1] > 130 && image.Data[i + 2] < 110)
-                    count++;
-            }
-        }
-        return count;
-    }
-
-    private static int BrightPixels(ImageResult image, int x0, int y0, int x1, int y1)
-    {
-        int count = 0;
-        for (int y = y0; y < y1; y++)
-        {
-            for (int x = x0; x < x1; x++)
-            {
-                int i = (y * image.Width + x) * 3;
-                if ((image.Data[i] * 299 + image.Data[i + 1] * 587 + image.Data[i + 2] * 114) / 1000 > 200)
                     count++;
             }
         }
