@@ -9,8 +9,6 @@ namespace Client.AOTScripts.render.post;
 [VolumeComponentMenu("CustomPost/DualKawaseBlur")]
 public sealed class DualBlur : CustomPostComponent
 {
-    private static readonly int s_blurRange = ShaderProperty.ToId("_BlurRange");
-
     /// <summary>Number of chain levels; the effect is off at 0.</summary>
     public ClampedIntParameter loopStep = new(1, 0, 4);
 
@@ -61,36 +59,6 @@ public sealed class DualBlur : CustomPostComponent
     public override void Dispose(bool disposing) => PipelineUtils.Destroy(mat);
 
     /// <summary>Blurs "TempRT0" in place: level 0 has the size of <paramref name="rtd"/>, each further level half of it.</summary>
-    private void DualKawaseBlur(CommandBuffer cmd, RenderTextureDescriptor rtd)
-    {
-        mat!.SetFloat(s_blurRange, blurRange.Value);
-        int n = loopStep.Value;
-        int w = rtd.Width;
-        int h = rtd.Height;
-        var last = tempRT0.Identifier();
-        for (int i = 0; i < n; i++)
-        {
-            int down = BlurLevels.DownSample(i);
-            cmd.GetTemporaryRT(down, w, h, 0, FilterMode.Point, RenderTextureFormat.DefaultLdr);
-            cmd.GetTemporaryRT(BlurLevels.UpSampler(i), w, h, 0, FilterMode.Point, RenderTextureFormat.DefaultLdr);
-            cmd.Blit(last, new RenderTargetIdentifier(down), mat, 0);
-            last = new RenderTargetIdentifier(down);
-            w = Math.Max(w / 2, 1);
-            h = Math.Max(h / 2, 1);
-        }
-        for (int i = n - 2; i >= 0; i--)
-        {
-            var up = new RenderTargetIdentifier(BlurLevels.UpSampler(i));
-            cmd.Blit(last, up, mat, 1);
-            last = up;
-        }
-        // With no level the image stays as it is.
-        if (n > 0)
-            cmd.Blit(last, tempRT0.Identifier());
-        for (int i = 0; i < n; i++)
-        {
-            cmd.ReleaseTemporaryRT(BlurLevels.DownSample(i));
-            cmd.ReleaseTemporaryRT(BlurLevels.UpSampler(i));
-        }
-    }
+    private void DualKawaseBlur(CommandBuffer cmd, RenderTextureDescriptor rtd) =>
+        DualKawaseChain.Run(cmd, mat!, tempRT0.Identifier(), rtd, loopStep.Value, 2, blurRange.Value);
 }

@@ -31,7 +31,6 @@ public sealed partial class HalfTone : CustomPostComponent
     private static readonly int s_halfToneParams = ShaderProperty.ToId("_HalfToneParams");
     private static readonly int s_glitchVertical = ShaderProperty.ToId("_Glitch_Vertical");
     private static readonly int s_glitchParams = ShaderProperty.ToId("_GlitchParams");
-    private static readonly int s_blurRange = ShaderProperty.ToId("_BlurRange");
 
     /// <summary>Selects the look; the effect is off at <see cref="PostTypes.None"/>.</summary>
     public HalfToneModeParameter mode = new(PostTypes.None);
@@ -165,37 +164,6 @@ public sealed partial class HalfTone : CustomPostComponent
     /// Blurs "TempRT0" in place with the dual Kawase chain of <see cref="blurMat"/>: level 0 has the size of
     /// <paramref name="rtd"/>, each further level 1 / <see cref="downSmaple"/> of the one before.
     /// </summary>
-    private void DualKawaseBlur(CommandBuffer cmd, RenderTextureDescriptor rtd)
-    {
-        blurMat!.SetFloat(s_blurRange, blurRange.Value);
-        int n = loopStep.Value;
-        int w = rtd.Width;
-        int h = rtd.Height;
-        var last = tempRT0.Identifier();
-        for (int i = 0; i < n; i++)
-        {
-            int down = BlurLevels.DownSample(i);
-            cmd.GetTemporaryRT(down, w, h, 0, FilterMode.Point, RenderTextureFormat.DefaultLdr);
-            cmd.GetTemporaryRT(BlurLevels.UpSampler(i), w, h, 0, FilterMode.Point, RenderTextureFormat.DefaultLdr);
-            cmd.Blit(last, new RenderTargetIdentifier(down), blurMat, 0);
-            last = new RenderTargetIdentifier(down);
-            int d = downSmaple.Value;
-            w = Math.Max(w / d, 1);
-            h = Math.Max(h / d, 1);
-        }
-        for (int i = n - 2; i >= 0; i--)
-        {
-            var up = new RenderTargetIdentifier(BlurLevels.UpSampler(i));
-            cmd.Blit(last, up, blurMat, 1);
-            last = up;
-        }
-        // With no level the image stays as it is.
-        if (n > 0)
-            cmd.Blit(last, tempRT0.Identifier());
-        for (int i = 0; i < n; i++)
-        {
-            cmd.ReleaseTemporaryRT(BlurLevels.DownSample(i));
-            cmd.ReleaseTemporaryRT(BlurLevels.UpSampler(i));
-        }
-    }
+    private void DualKawaseBlur(CommandBuffer cmd, RenderTextureDescriptor rtd) =>
+        DualKawaseChain.Run(cmd, blurMat!, tempRT0.Identifier(), rtd, loopStep.Value, downSmaple.Value, blurRange.Value);
 }
