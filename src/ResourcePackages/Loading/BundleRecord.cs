@@ -53,26 +53,12 @@ internal sealed class BundleRecord
 
     public void BeginAsync()
     {
-        if (State != LoadState.NotLoaded)
+        if (State != LoadState.NotLoaded || !TryStart(out string path, out var decryption))
             return;
-        State = LoadState.Loading;
-        string? path = _package.ResolveLocalPath(File, out string? error);
-        if (path is null)
-        {
-            Fail(error!);
-            return;
-        }
-        LocalPath = path;
         try
         {
-            if (File.Encrypted)
+            if (decryption is not null)
             {
-                var decryption = _package.Decryption;
-                if (decryption is null)
-                {
-                    Fail("it is scrambled and the package has no decryption service");
-                    return;
-                }
                 _pending = decryption.LoadBundleAsync(new DecryptFileInfo(File.Name, path, File.ContentCrcValue), out var stream);
                 ManagedStream = stream;
             }
@@ -103,27 +89,13 @@ internal sealed class BundleRecord
             Settle();
             return;
         }
-        if (State != LoadState.NotLoaded)
+        if (State != LoadState.NotLoaded || !TryStart(out string path, out var decryption))
             return;
-        State = LoadState.Loading;
-        string? path = _package.ResolveLocalPath(File, out string? error);
-        if (path is null)
-        {
-            Fail(error!);
-            return;
-        }
-        LocalPath = path;
         try
         {
             AssetBundle? bundle;
-            if (File.Encrypted)
+            if (decryption is not null)
             {
-                var decryption = _package.Decryption;
-                if (decryption is null)
-                {
-                    Fail("it is scrambled and the package has no decryption service");
-                    return;
-                }
                 bundle = decryption.LoadBundle(new DecryptFileInfo(File.Name, path, File.ContentCrcValue), out var stream);
                 ManagedStream = stream;
             }
@@ -143,6 +115,34 @@ internal sealed class BundleRecord
         {
             Fail(ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Marks the bundle loading and finds its local file and, when it is scrambled, the decryption service (else
+    /// <paramref name="decryption"/> is null); false, with the bundle failed, when either is missing.
+    /// </summary>
+    private bool TryStart(out string path, out IDecryptionServices? decryption)
+    {
+        State = LoadState.Loading;
+        path = "";
+        decryption = null;
+        string? resolved = _package.ResolveLocalPath(File, out string? error);
+        if (resolved is null)
+        {
+            Fail(error!);
+            return false;
+        }
+        LocalPath = path = resolved;
+        if (File.Encrypted)
+        {
+            decryption = _package.Decryption;
+            if (decryption is null)
+            {
+                Fail("it is scrambled and the package has no decryption service");
+                return false;
+            }
+        }
+        return true;
     }
 
     private void Settle()
