@@ -117,16 +117,7 @@ public sealed partial class ComputeShader : Asset
     /// <summary>Reads a compute shader file; <paramref name="source"/> names it in errors.</summary>
     public static ComputeShader Parse(string json, string source)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException ex)
-        {
-            throw new ShaderFormatException(source, $"not valid JSON ({ex.Message}).", ex);
-        }
-        using (document)
+        using (var document = ShaderJson.Open(json, source))
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("name", out var n) || n.GetString() is not { Length: > 0 } name)

@@ -75,16 +75,7 @@ public sealed partial class Shader : Asset
     /// <summary>Reads a shader file; <paramref name="source"/> names it in errors.</summary>
     public static Shader Parse(string json, string source)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException ex)
-        {
-            throw new ShaderFormatException(source, $"not valid JSON ({ex.Message}).", ex);
-        }
-        using (document)
+        using (var document = ShaderJson.Open(json, source))
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)

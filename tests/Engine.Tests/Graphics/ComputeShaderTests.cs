@@ -23,6 +23,7 @@ public sealed class ComputeShaderTests
     [InlineData("{ \"name\": \"A\", \"kernels\": [] }", "non-empty array")]
     [InlineData("{ \"name\": \"A\", \"kernels\": [ { \"name\": \"K\", \"source\": \"void main() {}\" } ] }", "local_size_x")]
     [InlineData("{ \"kernels\": [] }", "\"name\"")]
+    [InlineData("{ \"name\": \"A\", \"kernels\": [ ", "not valid JSON")]
     public void RejectsKernelsItCannotRun(string json, string problem)
     {
         var ex = Assert.Throws<ShaderFormatException>(() => ComputeShader.Parse(json, "bad.compute.json"));
