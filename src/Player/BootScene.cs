@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Client.GameStart;
 using Engine.App;
+using Engine.Graphics;
 using Engine.Loop;
 using Engine.Rendering.Pipeline;
 using Engine.Scenes;
@@ -51,7 +52,8 @@ public static class BootScene
         {
             asset = runtime.Builtins.Load<RendererAsset>(RendererAssetName);
         }
-        catch (Exception ex) when (ex is TemplateException or IOException or UnauthorizedAccessException)
+        // The asset itself, or a shader or material its settings name.
+        catch (Exception ex) when (ex is TemplateException or ShaderFormatException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Renderer asset \"{RendererAssetName}\" could not be read: {ex.Message}");
             return false;

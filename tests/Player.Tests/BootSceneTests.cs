@@ -69,21 +69,27 @@ public sealed class BootSceneTests : IDisposable
         Assert.Null(asset.GetFeature<FrontHairShadow>()!.setting.material);
     }
 
-    public static TheoryData<string?, string> BadAssets => new()
+    private const string BrokenShaderReference = """{ "features": [ { "type": "HBAO.HBAOFeature", "fields": { "AOShader": { "$asset": "Broken" } } } ] }""";
+
+    /// <summary>The renderer asset's text (none: no file), the text of a shader "Broken" beside it, and the problem logged.</summary>
+    public static TheoryData<string?, string?, string> BadAssets => new()
     {
-        { null, "is not in the built-in resources" },
-        { "{ \"features\": [ ", "could not be read" },
-        { "[ 1, 2 ]", "could not be read" },
+        { null, null, "is not in the built-in resources" },
+        { "{ \"features\": [ ", null, "could not be read" },
+        { "[ 1, 2 ]", null, "could not be read" },
+        { BrokenShaderReference, "{ \"name\": ", "could not be read" },
     };
 
     [Theory]
     [MemberData(nameof(BadAssets))]
-    public void AMissingOrBrokenRendererAssetIsLoggedAndThePipelineKeepsItsBuiltInStages(string? fileText, string problem)
+    public void AMissingOrBrokenRendererAssetIsLoggedAndThePipelineKeepsItsBuiltInStages(string? fileText, string? brokenShader, string problem)
     {
         string builtin = Path.Combine(_root, "builtin");
         Directory.CreateDirectory(Path.Combine(builtin, "Rendering"));
         if (fileText is not null)
             File.WriteAllText(Path.Combine(builtin, BootScene.RendererAssetName + RendererAsset.FileExtension), fileText);
+        if (brokenShader is not null)
+            File.WriteAllText(Path.Combine(builtin, "Broken" + Shader.FileExtension), brokenShader);
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
         host.Runtime.Builtins = new BuiltinResources(builtin);
