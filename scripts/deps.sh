@@ -7,6 +7,7 @@ CLIENT_PACKAGES=(
   pkg-config cmake gcc                              # the native libraries in native/
   libavformat-dev libavcodec-dev libavutil-dev libswscale-dev   # video decoding
   xdotool                                           # real clicks on the player's window in end-to-end tests
+  curl                                              # run-road.sh waits for the dev server with it
 )
 
 ensure_packages() {
