@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Client.AOTScripts.render.post;
+using Engine.Graphics;
 using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Rendering.Volumes;
@@ -117,5 +118,36 @@ public sealed class PostEffectFacts
         var attribute = typeof(HalfTone).GetField(field)!.GetCustomAttribute<HeaderAttribute>();
 
         Assert.Equal(header, attribute?.header);
+    }
+    [Theory]
+    [InlineData(nameof(CircleBukehBlur))]
+    [InlineData(nameof(DualBlur))]
+    [InlineData(nameof(RadialBlur))]
+    [InlineData(nameof(MyUVEffect))]
+    [InlineData(nameof(PostOutLine))]
+    public void DisposeDestroysTheMaterialAndTheNextSetupMakesANewOne(string name)
+    {
+        using var host = new HeadlessHost();
+        CustomPostComponent effect = name switch
+        {
+            nameof(CircleBukehBlur) => new CircleBukehBlur { blurRadius = { OverrideState = true } },
+            nameof(DualBlur) => new DualBlur { loopStep = { OverrideState = true } },
+            nameof(RadialBlur) => new RadialBlur { loopStep = { OverrideState = true } },
+            nameof(MyUVEffect) => new MyUVEffect { toggle = { OverrideState = true } },
+            _ => new PostOutLine { toggle = { OverrideState = true } },
+        };
+        var mat = effect.GetType().GetField("mat", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        effect.Setup();
+        var first = (Material)mat.GetValue(effect)!;
+
+        effect.Dispose();
+
+        Assert.True(first.IsDestroyed);
+        Assert.False(effect.IsActive());
+        effect.Setup();
+        var second = (Material)mat.GetValue(effect)!;
+        Assert.NotSame(first, second);
+        Assert.False(second.IsDestroyed);
+        Assert.True(effect.IsActive());
     }
 }
