@@ -31,8 +31,10 @@ public sealed partial class InfiniteGrassRenderer
         {
             var box = CalculateCameraBounds(camera);
             var size = box.Size;
-            int gx = (int)MathF.Ceiling(size.X / spacing);
-            int gz = (int)MathF.Ceiling(size.Z / spacing);
+            // A spacing that lays out no grid dispatches nothing: show an empty grid, not a saturated division.
+            bool grid = GrassMath.IsUsableSpacing(spacing);
+            int gx = grid ? (int)MathF.Ceiling(size.X / spacing) : 0;
+            int gz = grid ? (int)MathF.Ceiling(size.Z / spacing) : 0;
             DebugGui.Label(s_dispatchLabel, "Dispatch Size : " + Decimal(gx) + "x" + Decimal(gz) + " = " + Decimal(unchecked(gx * gz)), style);
         }
         DebugGui.Label(s_countLabel, "Visible Grass Count : " + visibleCount[0].ToString(CultureInfo.InvariantCulture), style);

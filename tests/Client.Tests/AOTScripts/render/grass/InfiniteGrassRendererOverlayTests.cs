@@ -105,6 +105,21 @@ public sealed class InfiniteGrassRendererOverlayTests
         Assert.Equal("Dispatch Size : 1242x1242 = 1542564", Labels(world)[0].Text);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.5f)]
+    [InlineData(float.NaN)]
+    public void ASpacingThatLaysOutNoGridShowsAnEmptyDispatch(float spacing)
+    {
+        using var world = new GrassWorld();
+        var grass = world.Grass!;
+        (grass.previewVisibleGrassCount, grass.spacing) = (true, spacing);
+
+        world.Host.RunFrame();
+
+        Assert.Equal("Dispatch Size : 0x0 = 0", Labels(world)[0].Text);
+    }
+
     [Fact]
     public void WithoutACameraOnlyTheCountLabelIsShown()
     {
