@@ -1,4 +1,5 @@
 using Engine.App;
+using Engine.Tasks;
 
 namespace Client.GameStart;
 
@@ -19,21 +20,7 @@ public partial class PatchLogic
     }
 
     /// <summary>Reports a failure of an asynchronous step the moment it happens.</summary>
-    private void Watch(GameStartState state, Task task)
-    {
-        if (task.IsCompleted)
-        {
-            Report(task);
-            return;
-        }
-        task.ContinueWith(Report, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Current);
-
-        void Report(Task finished)
-        {
-            if (finished.IsFaulted && finished.Exception is { } error)
-                StepFailed(state, error.InnerExceptions.Count == 1 ? error.InnerExceptions[0] : error);
-        }
-    }
+    private void Watch(GameStartState state, Task task) => task.OnFailure(error => StepFailed(state, error));
 
     /// <summary>Wraps a completion callback so an exception in it ends in the step's retry dialog.</summary>
     private Action Guarded(GameStartState state, Action callback) => () =>

@@ -35,20 +35,28 @@ public static class FrameTask
     /// Runs a task without awaiting it. A failure is logged as an exception the moment it happens; a cancellation
     /// is not an error.
     /// </summary>
-    public static void Forget(this Task task)
+    public static void Forget(this Task task) => task.OnFailure(Log.Exception);
+
+    /// <summary>
+    /// Calls <paramref name="onFailure"/> with the task's error the moment it fails (at once when it already has);
+    /// a task that succeeds or is cancelled calls nothing. A single inner exception is passed unwrapped.
+    /// </summary>
+    public static void OnFailure(this Task task, Action<Exception> onFailure)
     {
         ArgumentNullException.ThrowIfNull(task);
+        ArgumentNullException.ThrowIfNull(onFailure);
         if (task.IsCompleted)
         {
-            Report(task);
+            Report(task, onFailure);
             return;
         }
-        task.ContinueWith(Report, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        task.ContinueWith(finished => Report(finished, onFailure), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    private static void Report(Task task)
+    private static void Report(Task task, Action<Exception> onFailure)
     {
         if (task.IsFaulted && task.Exception is { } error)
-            Log.Exception(error.InnerExceptions.Count == 1 ? error.InnerExceptions[0] : error);
+            onFailure(error.InnerExceptions.Count == 1 ? error.InnerExceptions[0] : error);
     }
 }
