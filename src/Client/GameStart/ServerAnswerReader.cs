@@ -45,7 +45,10 @@ internal static class ServerAnswerReader
         }
     }
 
-    /// <summary>"is_prod" (boolean) and "version" (a version) are required; "ios_url" and "release_url" are strings when present.</summary>
+    /// <summary>
+    /// "is_prod" (boolean) and "version" (a string) are required; "ios_url" and "release_url" are strings when
+    /// present. The version must be one of decimal parts only on a production answer, the one road that compares it.
+    /// </summary>
     public static bool TryReadIosConf(JsonElement root, out IosConfAnswer answer, out string problem)
     {
         answer = null!;
@@ -60,14 +63,15 @@ internal static class ServerAnswerReader
             return false;
         }
         string versionText = version.GetString()!;
-        if (!VersionNumber.IsValid(versionText))
+        bool production = isProd.GetBoolean();
+        if (production && !VersionNumber.IsValid(versionText))
         {
             problem = $"\"version\" \"{VersionNumber.Printable(versionText)}\" is not a version of decimal parts";
             return false;
         }
         if (!TryOptionalString(root, "ios_url", out string? iosUrl, out problem) || !TryOptionalString(root, "release_url", out string? releaseUrl, out problem))
             return false;
-        answer = new IosConfAnswer(isProd.GetBoolean(), versionText, iosUrl, releaseUrl);
+        answer = new IosConfAnswer(production, versionText, iosUrl, releaseUrl);
         return true;
     }
 

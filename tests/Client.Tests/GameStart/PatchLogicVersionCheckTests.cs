@@ -239,6 +239,25 @@ public sealed class PatchLogicVersionCheckTests
     }
 
     [Theory]
+    [InlineData("""{"is_prod":false,"version":"1.x"}""")]
+    [InlineData("""{"is_prod":false,"version":""}""")]
+    [InlineData("""{"is_prod":false,"version":"2.0-beta","release_url":"https://res.example.com/Res"}""")]
+    public void ANonProductionAnswerIsNotComparedSoItsVersionNeedNotBeDecimal(string answer)
+    {
+        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        string configured = world.Config.hotUrl!;
+        world.Servers.SetIosAnswer(answer);
+        world.Servers.WriteFile("ABRes/Developer/IOS/Version.txt", """{"LatestGameVersion":"1.2","InternalGameVersion":"4"}""");
+
+        RunCheck(world);
+
+        Assert.Equal(UpdateVersion, world.Logic.CurrentStateValue);
+        Assert.False(world.DialogOpen);
+        Assert.Equal((false, configured), (world.Config.is_prod, world.Config.hotUrl));
+        Assert.Single(world.Servers.RequestsFor("/ABRes/Developer/IOS/Version.txt"));
+    }
+
+    [Theory]
     [InlineData("""{"is_prod":true,"version":"1.2.4","ios_url":"https://store.example.com/app/1"}""", "https://store.example.com/app/1")]
     [InlineData("""{"is_prod":true,"version":"2.0.0","ios_url":"itms-apps://itunes.apple.com/app/id1"}""", "itms-apps://itunes.apple.com/app/id1")]
     [InlineData("""{"is_prod":true,"version":"1.3"}""", "https://apps.example.com/app/id0000000000")]
