@@ -12,6 +12,11 @@ namespace Client.GameStart;
 // this step ends either in that hand-over or in a dialog.
 public partial class PatchLogic
 {
+    // Whether the iOS configuration answer may choose addresses: only an answer that came over TLS (or from this
+    // machine, for local runs) can be trusted not to have been rewritten on the way. The web stack never follows a
+    // redirect from https to plain http, so an https request's answer came over TLS.
+    private bool iosAnswerAddressesTrusted;
+
     private void EnterCheckVersion()
     {
         var config = APPCofing.instance!;
@@ -24,7 +29,9 @@ public partial class PatchLogic
         {
             Log.Info("IOS开始审核服判断");
             string body = new JsonObject { ["version"] = appVersion }.ToJsonString();
-            PostWebRequest(config.server_url ?? "", body, OnVersionStateRequestSuccess, OnVersionStateWebRequestFailure);
+            string iosUrl = config.server_url ?? "";
+            iosAnswerAddressesTrusted = IsSecureOrLoopback(iosUrl);
+            PostWebRequest(iosUrl, body, OnVersionStateRequestSuccess, OnVersionStateWebRequestFailure);
             return;
         }
         if (!config.channelReviewState)
@@ -171,12 +178,12 @@ public partial class PatchLogic
             if (IsChangApp(Application.Version, prod_version))
             {
                 Log.Info("强制更新游戏");
-                string storeUrl = ChooseAddress(answer.IosUrl, "ios_url", IsStorePageAddress, config.iosJump_url);
+                string storeUrl = ChooseAddress(answer.IosUrl, "ios_url", IsStorePageAddress, config.iosJump_url, iosAnswerAddressesTrusted);
                 patchView.ShowErrorDialog(false, "CsTip_ReadViervionGoto", () => SDKManager.OpenURL(storeUrl, isStorePage: true), true);
                 return;
             }
             config.is_prod = true;
-            config.hotUrl = ChooseAddress(answer.ReleaseUrl, "release_url", IsHttpsBaseAddress, config.iosOfficial_url);
+            config.hotUrl = ChooseAddress(answer.ReleaseUrl, "release_url", IsHttpsBaseAddress, config.iosOfficial_url, iosAnswerAddressesTrusted);
         }
         StartCheckVersion();
     }
@@ -243,16 +250,28 @@ public partial class PatchLogic
 
     private static void RefuseAnswer(string service, string problem) => Log.Warning($"{service}的回答无法使用: {problem}");
 
-    /// <summary>An address from an answer when it passes <paramref name="accept"/>, else the build's own one.</summary>
-    private static string ChooseAddress(string? fromAnswer, string member, Func<string, bool> accept, string? configured)
+    /// <summary>
+    /// An address from an answer when the answer is <paramref name="trusted"/> and the address passes
+    /// <paramref name="accept"/>, else the build's own one.
+    /// </summary>
+    private static string ChooseAddress(string? fromAnswer, string member, Func<string, bool> accept, string? configured, bool trusted)
     {
         if (fromAnswer is null)
             return configured ?? "";
+        if (!trusted)
+        {
+            Log.Warning($"\"{member}\" 来自未经 https 传输的回答，不予采用，改用配置的地址");
+            return configured ?? "";
+        }
         if (accept(fromAnswer))
             return fromAnswer;
         Log.Warning($"\"{member}\" \"{VersionNumber.Printable(fromAnswer)}\" 不是 https 地址，改用配置的地址");
         return configured ?? "";
     }
+
+    /// <summary>An https address, or one on this machine (local runs): an answer from it arrives as it was sent.</summary>
+    private static bool IsSecureOrLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
 
     /// <summary>An absolute https address with a host and nothing after its path, fit to have paths appended.</summary>
     private static bool IsHttpsBaseAddress(string url) =>

@@ -284,6 +284,60 @@ public sealed class PatchLogicVersionCheckTests
         Assert.Equal(CheckVersion, world.Logic.CurrentStateValue);
     }
 
+    public enum IosTransport { LoopbackHttp, NamedHttp, NamedHttps }
+
+    /// <summary>Points the iOS configuration address at the service over the given transport.</summary>
+    private static void UseIosTransport(VersionCheckWorld world, IosTransport transport)
+    {
+        Engine.Web.WebRequestSettings.Current.MapHost("ios.example.com", System.Net.IPAddress.Loopback);
+        world.Config.server_url = transport switch
+        {
+            IosTransport.LoopbackHttp => world.Servers.IosUrl,
+            IosTransport.NamedHttp => $"http://ios.example.com:{world.Servers.Ios.Port}/ios_conf",
+            _ => $"https://ios.example.com:{world.Servers.IosSecure.Port}/ios_conf",
+        };
+    }
+
+    [Theory]
+    [InlineData(IosTransport.LoopbackHttp, true)]
+    [InlineData(IosTransport.NamedHttp, false)]
+    [InlineData(IosTransport.NamedHttps, true)]
+    public void TheReleaseAddressOfAnAnswerIsTakenOnlyWhenTheAnswerCameOverHttpsOrFromLoopback(IosTransport transport, bool trusted)
+    {
+        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        UseIosTransport(world, transport);
+        Engine.Web.WebRequestSettings.Current.MapHost("res.example.com", System.Net.IPAddress.Loopback);
+        string release = $"https://res.example.com:{world.Servers.Review.Port}/Release";
+        world.Servers.SetIosAnswer($$"""{"is_prod":true,"version":"1.2.3","release_url":"{{release}}"}""");
+
+        RunCheck(world);
+
+        string expected = trusted ? release : world.Config.iosOfficial_url!;
+        Assert.True(world.Config.is_prod);
+        Assert.Equal(expected, world.Config.hotUrl);
+        Assert.Single(world.Servers.RequestsFor(new Uri(expected).AbsolutePath + "/Developer/IOS/Version.txt"));
+        Assert.Equal(trusted ? 0 : 1, world.Log.Warnings.Count(w => w.Contains("release_url", StringComparison.Ordinal) && w.Contains("https", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(IosTransport.LoopbackHttp, true)]
+    [InlineData(IosTransport.NamedHttp, false)]
+    [InlineData(IosTransport.NamedHttps, true)]
+    public void TheStorePageOfAnAnswerIsOpenedOnlyWhenTheAnswerCameOverHttpsOrFromLoopback(IosTransport transport, bool trusted)
+    {
+        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        UseIosTransport(world, transport);
+        world.Servers.SetIosAnswer("""{"is_prod":true,"version":"1.3.0","ios_url":"https://store.example.com/app/1"}""");
+
+        RunCheck(world);
+
+        // The update is forced either way: only where it leads depends on the answer's transport.
+        Assert.Equal(Tip_Goto, world.DialogContent);
+        world.PressConfirm();
+        world.Settle(100);
+        Assert.Equal([new Uri(trusted ? "https://store.example.com/app/1" : world.Config.iosJump_url!)], world.Opened.Urls);
+    }
+
     [Fact]
     public void TheIosRoadIsSkippedWhenTheBuildSwitchesItOffAndTheReviewFlagDecides()
     {

@@ -15,6 +15,7 @@ internal sealed class StatusServers : IDisposable
         DevCertificates.LoadOrCreate(Path.Combine(Path.GetTempPath(), "version-check-certs", Environment.ProcessId.ToString())));
 
     private readonly DevServerHost _host;
+    private readonly DevServerHost _secureHost;
 
     public StatusServers(string? packageRoot = null)
     {
@@ -26,6 +27,7 @@ internal sealed class StatusServers : IDisposable
         Recorder = new RequestRecorderModule();
         Review = new ReviewStatusModule(SettingsPath, Certificates, port: 0);
         Ios = new IosConfModule(SettingsPath, port: 0);
+        IosSecure = new IosConfModule(SettingsPath, port: 0, Certificates);
         var options = new DevServerOptions();
         options.Modules.Add(Recorder);
         options.Modules.Add(new PackageFolderModule(PackageRoot));
@@ -33,6 +35,10 @@ internal sealed class StatusServers : IDisposable
         options.Modules.Add(Ios);
         // Off the engine's context: the start must not wait for a frame that the blocked test thread would run.
         _host = Task.Run(() => DevServerHost.StartAsync(options)).GetAwaiter().GetResult();
+        // A server of its own: one server maps each status path once.
+        var secure = new DevServerOptions();
+        secure.Modules.Add(IosSecure);
+        _secureHost = Task.Run(() => DevServerHost.StartAsync(secure)).GetAwaiter().GetResult();
     }
 
     public static DevCertificates Certificates => s_certificates.Value;
@@ -48,6 +54,9 @@ internal sealed class StatusServers : IDisposable
     public ReviewStatusModule Review { get; }
 
     public IosConfModule Ios { get; }
+
+    /// <summary>The same iOS configuration answers over TLS, with the dev certificate (any *.example.com name once mapped).</summary>
+    public IosConfModule IosSecure { get; }
 
     /// <summary>The package folder's address, such as http://127.0.0.1:5123 (no trailing slash).</summary>
     public string BaseUrl => _host.BaseAddress.ToString().TrimEnd('/');
@@ -94,6 +103,7 @@ internal sealed class StatusServers : IDisposable
     public void Dispose()
     {
         Task.Run(async () => await _host.DisposeAsync()).GetAwaiter().GetResult();
+        Task.Run(async () => await _secureHost.DisposeAsync()).GetAwaiter().GetResult();
         try
         {
             Directory.Delete(Folder, recursive: true);
