@@ -16,6 +16,9 @@ public sealed class StatusServiceAnswer
 
     public int StatusCode { get; set; } = 200;
 
+    /// <summary>The Content-Type sent; null sends "application/json; charset=utf-8".</summary>
+    public string? ContentType { get; set; }
+
     /// <summary>Milliseconds to wait before answering, to let a client's time-out run out.</summary>
     public int DelayMilliseconds { get; set; }
 

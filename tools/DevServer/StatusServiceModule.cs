@@ -83,7 +83,7 @@ public abstract class StatusServiceModule : IDevServerModule
             }
         }
         context.Response.StatusCode = answer.StatusCode;
-        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentType = answer.ContentType ?? "application/json; charset=utf-8";
         await context.Response.WriteAsync(answer.Body(DefaultAnswer), context.RequestAborted);
     }
 

@@ -73,33 +73,52 @@ public partial class PatchLogic
 
     /// <summary>
     /// Sends a request of the check with its time-out and calls one callback when it is done, on the main thread.
-    /// An exception in a callback ends in the step's retry dialog instead of stopping the check.
+    /// An answer whose text cannot be read counts as a failed request; an exception anywhere else in the completion
+    /// ends in the step's retry dialog instead of stopping the check.
     /// </summary>
     private void SendCheckRequest(WebRequest request, string url, string? jsonData, Action<string>? succeedCB, Action<string>? faidCB)
     {
         request.Timeout = VersionCheckSettings.Current.RequestTimeoutSeconds;
         var succeed = succeedCB is null ? null : Guarded(GameStartState.CheckVersion, succeedCB);
         var fail = faidCB is null ? null : Guarded(GameStartState.CheckVersion, faidCB);
-        request.SendWebRequest().Completed += _ =>
+        request.SendWebRequest().Completed += Guarded<WebRequestOperation>(GameStartState.CheckVersion, _ =>
         {
             try
             {
+                string? text = null;
+                string? error = request.Error ?? "";
                 if (request.Result == WebRequestResult.Success)
+                    text = ReadAnswerText(request, out error);
+                if (text is not null)
                 {
-                    string text = request.Text ?? "";
                     Log.Info(jsonData is null ? "Get:" + url + "__" + text : "POST:+" + url + "__" + jsonData + "__" + text);
                     succeed?.Invoke(text);
                 }
                 else
                 {
-                    fail?.Invoke(request.Error ?? "");
+                    fail?.Invoke(error ?? "");
                 }
             }
             finally
             {
                 request.Dispose();
             }
-        };
+        });
+    }
+
+    /// <summary>The answer's text, or null with <paramref name="error"/> set when it cannot be decoded.</summary>
+    private static string? ReadAnswerText(WebRequest request, out string? error)
+    {
+        error = null;
+        try
+        {
+            return request.Text ?? "";
+        }
+        catch (Exception ex) when (ex is DecoderFallbackException or NotSupportedException or ArgumentException)
+        {
+            error = "Cannot decode the answer: " + ex.Message;
+            return null;
+        }
     }
 
     /// <summary>Each part of <paramref name="version"/> written with at least two digits, joined without separator.</summary>

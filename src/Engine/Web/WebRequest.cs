@@ -83,7 +83,10 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>The answer body as text: the charset the answer names, else UTF-8; a byte-order mark is dropped.</summary>
+    /// <summary>
+    /// The answer body as text: the charset the answer names, else UTF-8 (also for a name the runtime does not know);
+    /// a byte-order mark is dropped. An answer in a charset the runtime will not decode fails with a data-processing error.
+    /// </summary>
     public string? Text
     {
         get
@@ -199,20 +202,11 @@ public sealed class WebRequest : IDisposable
         _operation!.Raise();
     }
 
+    // Answers in a charset that cannot be decoded fail in the transport, so only a protocol error's body gets here
+    // with one; it is read as UTF-8 then, so Text never throws.
     private static string Decode(byte[] data, string? charset)
     {
-        Encoding encoding = Encoding.UTF8;
-        if (!string.IsNullOrWhiteSpace(charset))
-        {
-            try
-            {
-                encoding = Encoding.GetEncoding(charset.Trim('"', ' '));
-            }
-            catch (ArgumentException)
-            {
-                // An unknown charset reads as UTF-8, the web's default.
-            }
-        }
+        Encoding encoding = AnswerCharset.Resolve(charset, out _) ?? Encoding.UTF8;
         var preamble = encoding.GetPreamble();
         int skip = preamble.Length > 0 && data.AsSpan().StartsWith(preamble) ? preamble.Length : 0;
         return encoding.GetString(data, skip, data.Length - skip);

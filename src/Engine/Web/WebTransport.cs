@@ -58,6 +58,8 @@ internal sealed class WebTransport : IDisposable
             string error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
             return WebOutcome.Failed(WebRequestResult.ProtocolError, error, code, body, charset, headers);
         }
+        if (AnswerCharset.Resolve(charset, out string? refusal) is null)
+            return WebOutcome.Failed(WebRequestResult.DataProcessingError, $"Cannot process the answer: {refusal}", code, null, charset, headers);
         return new WebOutcome(WebRequestResult.Success, code, null, body, charset, headers);
     }
 

@@ -515,6 +515,32 @@ public sealed class PatchLogicVersionCheckTests
         Assert.False(world.Config.isReview);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStatusAnswerInACharsetThatCannotBeDecodedFailsItsRequestWithTheRetryDialog(bool ios)
+    {
+        using var world = new VersionCheckWorld(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
+        world.Config.channelReviewState = !ios;
+        world.MapReviewHost();
+        const string utf7 = "application/json; charset=utf-7";
+        if (ios)
+            world.Servers.SetIosAnswer("""{"is_prod":false,"version":"1.2.3"}""", contentType: utf7);
+        else
+            world.Servers.SetReviewAnswer("""{"IsReview":false}""", contentType: utf7);
+
+        RunCheck(world);
+
+        Assert.Equal(Tip_ServerFail, world.DialogContent);
+        Assert.Contains(world.Infos, l => l.StartsWith("Check version failure, error message is '", StringComparison.Ordinal) && l.Contains("utf-7", StringComparison.Ordinal));
+        Assert.Empty(world.Servers.RequestsFor(ios ? "/ABRes/Developer/IOS/Version.txt" : VersionFile));
+
+        // The retry asks the service again.
+        world.PressConfirm();
+        var service = ios ? (DevServer.StatusServiceModule)world.Servers.Ios : world.Servers.Review;
+        world.Run(() => service.Requests.Count == 2);
+    }
+
     [Fact]
     public void ARequestThatGetsNoAnswerInTimeEndsInTheRetryDialog()
     {

@@ -67,9 +67,11 @@ internal sealed class StatusServers : IDisposable
     public IReadOnlyList<RecordedRequest> RequestsFor(string path) => Recorder.Requests.Where(r => r.Path == path).ToList();
 
     /// <summary>Sets the review-status answer: raw text (broken JSON, an empty body) or JSON.</summary>
-    public void SetReviewAnswer(string text, int status = 200, int delayMs = 0) => Update(s => s.ReviewStatus = Answer(text, status, delayMs));
+    public void SetReviewAnswer(string text, int status = 200, int delayMs = 0, string? contentType = null) =>
+        Update(s => s.ReviewStatus = Answer(text, status, delayMs, contentType));
 
-    public void SetIosAnswer(string text, int status = 200, int delayMs = 0) => Update(s => s.IosConf = Answer(text, status, delayMs));
+    public void SetIosAnswer(string text, int status = 200, int delayMs = 0, string? contentType = null) =>
+        Update(s => s.IosConf = Answer(text, status, delayMs, contentType));
 
     /// <summary>Writes a file of the package folder, such as "ABRes/Developer/Android/Version.txt".</summary>
     public void WriteFile(string relativePath, string text)
@@ -79,9 +81,9 @@ internal sealed class StatusServers : IDisposable
         File.WriteAllText(path, text);
     }
 
-    private static StatusServiceAnswer Answer(string text, int status, int delayMs)
+    private static StatusServiceAnswer Answer(string text, int status, int delayMs, string? contentType)
     {
-        var answer = new StatusServiceAnswer { StatusCode = status, DelayMilliseconds = delayMs };
+        var answer = new StatusServiceAnswer { StatusCode = status, DelayMilliseconds = delayMs, ContentType = contentType };
         try
         {
             answer.Answer = JsonDocument.Parse(text).RootElement.Clone();

@@ -14,7 +14,7 @@ namespace Engine.Tests.Web;
 /// <summary>
 /// A Kestrel server on 127.0.0.1 with one plain and one TLS port (certificate for <see cref="HostName"/>).
 /// Routes: /text, /echo (the request mirrored into headers and body), /status/{code}, /slow, /bytes, /gzip,
-/// /gzip-broken, /truncated, /connection (the client's port).
+/// /gzip-broken, /truncated, /connection (the client's port), /charset/{name} (a body in that charset).
 /// </summary>
 public sealed class LoopbackServer : IAsyncLifetime
 {
@@ -110,6 +110,14 @@ public sealed class LoopbackServer : IAsyncLifetime
                 await Task.Delay(200);
                 context.Abort();
                 return;
+        }
+        if (path.StartsWith("/charset/"))
+        {
+            // "/charset/{name}?status={code}": a plain-text body whose Content-Type names that charset.
+            response.StatusCode = int.TryParse(request.Query["status"], out int status) ? status : 200;
+            response.Headers.ContentType = "text/plain; charset=" + path["/charset/".Length..];
+            await response.Body.WriteAsync("plain text"u8.ToArray());
+            return;
         }
         if (path.StartsWith("/status/") && int.TryParse(path["/status/".Length..], out int code))
         {

@@ -116,6 +116,31 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>
         Assert.Equal("unpacked text", request.Text);
     }
 
+    [Theory]
+    [InlineData("utf-8", 200, WebRequestResult.Success)]
+    [InlineData("iso-8859-1", 200, WebRequestResult.Success)]
+    [InlineData("no-such-charset", 200, WebRequestResult.Success)] // a name the runtime does not know reads as UTF-8
+    [InlineData("utf-7", 200, WebRequestResult.DataProcessingError)]
+    [InlineData("UTF-7", 200, WebRequestResult.DataProcessingError)]
+    [InlineData("utf-7", 404, WebRequestResult.ProtocolError)]
+    public void AnAnswerInACharsetTheRuntimeCannotDecodeIsADataProcessingErrorAndTextNeverThrows(string charset, int status, WebRequestResult result)
+    {
+        using var host = new HeadlessHost();
+        using var request = Run(host, WebRequest.Get(_server.Http($"/charset/{charset}?status={status}")));
+
+        Assert.Equal(result, request.Result);
+        if (result == WebRequestResult.DataProcessingError)
+        {
+            Assert.Equal("Cannot process the answer: the charset \"" + charset + "\" cannot be decoded", request.Error);
+            Assert.Null(request.Text);
+        }
+        else
+        {
+            // A protocol error keeps its body, readable whatever charset it names.
+            Assert.Equal("plain text", request.Text);
+        }
+    }
+
     [Fact]
     public void BodyOverTheLimitIsADataProcessingError()
     {
