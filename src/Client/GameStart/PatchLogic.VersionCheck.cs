@@ -79,6 +79,7 @@ public partial class PatchLogic
     private void SendCheckRequest(WebRequest request, string url, string? jsonData, Action<string>? succeedCB, Action<string>? faidCB)
     {
         request.Timeout = VersionCheckSettings.Current.RequestTimeoutSeconds;
+        request.MaxResponseBytes = VersionCheckSettings.MaxAnswerBytes;
         var succeed = succeedCB is null ? null : Guarded(GameStartState.CheckVersion, succeedCB);
         var fail = faidCB is null ? null : Guarded(GameStartState.CheckVersion, faidCB);
         request.SendWebRequest().Completed += Guarded<WebRequestOperation>(GameStartState.CheckVersion, _ =>
@@ -91,7 +92,8 @@ public partial class PatchLogic
                     text = ReadAnswerText(request, out error);
                 if (text is not null)
                 {
-                    Log.Info(jsonData is null ? "Get:" + url + "__" + text : "POST:+" + url + "__" + jsonData + "__" + text);
+                    string quoted = AnswerQuote.Of(text);
+                    Log.Info(jsonData is null ? "Get:" + url + "__" + quoted : "POST:+" + url + "__" + jsonData + "__" + quoted);
                     succeed?.Invoke(text);
                 }
                 else

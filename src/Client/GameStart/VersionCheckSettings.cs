@@ -17,6 +17,12 @@ public sealed class VersionCheckSettings
     /// <summary>A status or version request that has no whole answer by then fails like a lost connection.</summary>
     public const int DefaultRequestTimeoutSeconds = 15;
 
+    /// <summary>
+    /// A status or version answer is a few small members: a bigger one is not read on and counts as a failed
+    /// request, so a hostile or broken server cannot fill memory or the log.
+    /// </summary>
+    public const long MaxAnswerBytes = 64 * 1024;
+
     private string _reviewStatusHostTail = DefaultReviewStatusHostTail;
     private int _reviewStatusPort = DefaultReviewStatusPort;
     private int _requestTimeoutSeconds = DefaultRequestTimeoutSeconds;

@@ -25,6 +25,7 @@ public sealed class WebRequest : IDisposable
     private bool _aborted;
     private bool _disposed;
     private int _timeout;
+    private long _maxResponseBytes;
 
     public WebRequest(string url, string method = "GET")
     {
@@ -60,6 +61,21 @@ public sealed class WebRequest : IDisposable
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             _timeout = value;
+        }
+    }
+
+    /// <summary>
+    /// The largest body this request keeps; a bigger answer ends in a data-processing error without being read on.
+    /// 0 (the default) keeps the runtime's limit (<see cref="WebRequestSettings.MaxResponseBytes"/>), which a
+    /// request's own limit never raises.
+    /// </summary>
+    public long MaxResponseBytes
+    {
+        get => _maxResponseBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _maxResponseBytes = value;
         }
     }
 
@@ -138,7 +154,7 @@ public sealed class WebRequest : IDisposable
             return operation;
         }
         var transport = WebTransport.Of(runtime);
-        var snapshot = new WebRequestSnapshot(Method, uri, UploadData?.ToArray(), _headers.ToArray());
+        var snapshot = new WebRequestSnapshot(Method, uri, UploadData?.ToArray(), _headers.ToArray(), _maxResponseBytes);
         var cancellation = _cancellation = CancellationTokenSource.CreateLinkedTokenSource(transport.Stopping);
         if (_timeout > 0)
             cancellation.CancelAfter(TimeSpan.FromSeconds(_timeout));

@@ -3,7 +3,9 @@ using System.Net;
 namespace Engine.Web;
 
 /// <summary>A request as it was when sent: later changes to the <see cref="WebRequest"/> do not reach the wire.</summary>
-internal sealed record WebRequestSnapshot(string Method, Uri Uri, byte[]? Body, IReadOnlyList<KeyValuePair<string, string>> Headers)
+/// <param name="MaxResponseBytes">The request's own body limit; 0 for none beyond the runtime's.</param>
+internal sealed record WebRequestSnapshot(string Method, Uri Uri, byte[]? Body, IReadOnlyList<KeyValuePair<string, string>> Headers,
+    long MaxResponseBytes = 0)
 {
     public HttpRequestMessage ToMessage()
     {

@@ -31,6 +31,8 @@ internal sealed class WebTransport : IDisposable
     public async Task<WebOutcome> SendAsync(WebRequestSnapshot request, CancellationToken cancellation)
     {
         var (client, maxBytes) = Client();
+        if (request.MaxResponseBytes > 0)
+            maxBytes = Math.Min(maxBytes, request.MaxResponseBytes);
         using var message = request.ToMessage();
         using var response = await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellation).ConfigureAwait(false);
         var headers = WebOutcome.HeadersOf(response);

@@ -541,6 +541,39 @@ public sealed class PatchLogicVersionCheckTests
         world.Run(() => service.Requests.Count == 2);
     }
 
+    /// <summary>A usable answer padded with a member of its own to about <paramref name="kib"/> KiB.</summary>
+    private static string Padded(string json, int kib) => json[..^1] + ",\"pad\":\"" + new string('x', kib * 1024 - json.Length) + "\"}";
+
+    [Theory]
+    [InlineData(false, 60, true)]
+    [InlineData(false, 70, false)]
+    [InlineData(false, 1024, false)]
+    [InlineData(true, 60, true)]
+    [InlineData(true, 70, false)]
+    public void AnAnswerOverSixtyFourKibIsRefusedAndALogLineQuotesOnlyTheStartOfAnAnswer(bool ios, int kib, bool usable)
+    {
+        using var world = new VersionCheckWorld(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
+        string platform = ios ? "IOS" : "Android";
+        const string version = """{"LatestGameVersion":"1.5","InternalGameVersion":"12"}""";
+        const string iosAnswer = """{"is_prod":false,"version":"1.2.3"}""";
+        world.Servers.WriteFile($"ABRes/Developer/{platform}/Version.txt", ios ? version : Padded(version, kib));
+        if (ios)
+            world.Servers.SetIosAnswer(Padded(iosAnswer, kib));
+
+        RunCheck(world);
+
+        Assert.All(world.Log.Messages, m => Assert.InRange(m.Message.Length, 0, 2048));
+        if (usable)
+        {
+            Assert.Equal(UpdateVersion, world.Logic.CurrentStateValue);
+            Assert.Contains(world.Infos, l => l.StartsWith((ios ? "POST:+" : "Get:") + (ios ? world.Servers.IosUrl : world.Config.hotUrl), StringComparison.Ordinal));
+            return;
+        }
+        Assert.Equal(ios ? Tip_ServerFail : Tip_VersionFail, world.DialogContent);
+        Assert.Contains(world.Infos, l => l.StartsWith("Check version failure, error message is '", StringComparison.Ordinal) && l.Contains("larger than 65536 bytes", StringComparison.Ordinal));
+        Assert.Equal("", PackageVersion(world.Logic));
+    }
+
     [Fact]
     public void ARequestThatGetsNoAnswerInTimeEndsInTheRetryDialog()
     {

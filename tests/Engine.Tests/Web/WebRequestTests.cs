@@ -152,6 +152,27 @@ public sealed class WebRequestTests : IClassFixture<LoopbackServer>
     }
 
     [Theory]
+    [InlineData(0, 1000, WebRequestResult.Success)]
+    [InlineData(256, 1000, WebRequestResult.Success)]
+    [InlineData(255, 1000, WebRequestResult.DataProcessingError)]
+    [InlineData(100, 1000, WebRequestResult.DataProcessingError)]
+    [InlineData(1000, 100, WebRequestResult.DataProcessingError)] // a request's own limit never raises the runtime's
+    public void ARequestsOwnBodyLimitIsKeptBesideTheRuntimes(long requestLimit, long runtimeLimit, WebRequestResult result)
+    {
+        using var host = new HeadlessHost();
+        WebRequestSettings.Current.MaxResponseBytes = runtimeLimit;
+        var request = WebRequest.Get(_server.Http("/bytes"));
+        request.MaxResponseBytes = requestLimit;
+        using var done = Run(host, request);
+
+        Assert.Equal(result, done.Result);
+        if (result == WebRequestResult.Success)
+            Assert.Equal(256, done.Data!.Length);
+        else
+            Assert.Contains($"larger than {Math.Min(requestLimit, runtimeLimit)} bytes", done.Error);
+    }
+
+    [Theory]
     [InlineData("not a url", "Malformed URL")]
     [InlineData("ftp://127.0.0.1/file", "Malformed URL")]
     [InlineData("http://no-such-host.invalid/x", "Cannot resolve destination host")]
