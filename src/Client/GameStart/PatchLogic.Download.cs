@@ -95,9 +95,10 @@ public partial class PatchLogic
             m_UpdateTotalCompressedLength += downloader.TotalDownloadBytes;
         string size = GetByteLengthString(m_UpdateTotalCompressedLength);
 
+        // Dialog texts: a broken tips table must not leave the question blank or without its buttons.
         var download = new ZuZEruv.UpdateDialogBtnData
         {
-            text = patchView.GetTipsText("CsTip_Dow"),
+            text = patchView.GetDialogText("CsTip_Dow"),
             action = Guarded(GameStartState.UpdateResources, StartUpdateResources),
         };
         ZuZEruv.UpdateDialogWindowData data;
@@ -105,18 +106,18 @@ public partial class PatchLogic
         {
             data = new ZuZEruv.UpdateDialogWindowData
             {
-                title = patchView.GetTipsText("CsTip_UseMobileNetwork"),
-                content = string.Format(CultureInfo.CurrentCulture, patchView.GetTipsText("CsTip_newSizeTips"), size),
+                title = patchView.GetDialogText("CsTip_UseMobileNetwork"),
+                content = FormatTipText("CsTip_newSizeTips", patchView.GetDialogText("CsTip_newSizeTips"), size),
                 confirmBtnData = download,
-                cancelBtnData = new ZuZEruv.UpdateDialogBtnData { text = patchView.GetTipsText("CsTip_Quit"), action = Application.Quit },
+                cancelBtnData = new ZuZEruv.UpdateDialogBtnData { text = patchView.GetDialogText("CsTip_Quit"), action = Application.Quit },
             };
         }
         else
         {
             data = new ZuZEruv.UpdateDialogWindowData
             {
-                title = patchView.GetTipsText("CsTip_NewDowTips"),
-                content = string.Format(CultureInfo.CurrentCulture, patchView.GetTipsText("CsTip_NewSizeTips2"), size),
+                title = patchView.GetDialogText("CsTip_NewDowTips"),
+                content = FormatTipText("CsTip_NewSizeTips2", patchView.GetDialogText("CsTip_NewSizeTips2"), size),
                 confirmBtnData = download,
                 cancelBtnData = new ZuZEruv.UpdateDialogBtnData { text = null, action = null },
             };

@@ -151,6 +151,5 @@ public partial class PatchLogic
     /// </summary>
     internal static string PercentText(double p) => string.Format(CultureInfo.CurrentCulture, "{0:G7}%", (float)p * 100f);
 
-    private string FormatTip(string key, string value) =>
-        string.Format(CultureInfo.CurrentCulture, patchView.GetTipsText(key), value);
+    private string FormatTip(string key, string value) => FormatTipText(key, patchView.GetTipsText(key), value);
 }

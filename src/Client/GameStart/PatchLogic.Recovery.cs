@@ -53,12 +53,14 @@ public partial class PatchLogic
         Log.Exception(error);
         try
         {
+            // The text asks to try again, as the buttons offer; labels and texts never come out empty, since an
+            // empty label hides its button and the dialog would be a dead end.
             patchView.ShowDialog(new ZuZEruv.UpdateDialogWindowData
             {
-                title = patchView.GetTipsText("CsTip_Error"),
-                content = patchView.GetTipsText("CsTip_GameError"),
-                confirmBtnData = new ZuZEruv.UpdateDialogBtnData { text = RetryLabel(), action = () => Retry(state) },
-                cancelBtnData = new ZuZEruv.UpdateDialogBtnData { text = QuitLabel(), action = Application.Quit },
+                title = patchView.GetDialogText("CsTip_Error"),
+                content = patchView.GetDialogText("CsTip_StepFail"),
+                confirmBtnData = new ZuZEruv.UpdateDialogBtnData { text = patchView.GetDialogText("CsTip_sure"), action = () => Retry(state) },
+                cancelBtnData = new ZuZEruv.UpdateDialogBtnData { text = patchView.GetDialogText("CsTip_Quit"), action = Application.Quit },
             }, false);
         }
         catch (Exception dialogError)
@@ -74,11 +76,4 @@ public partial class PatchLogic
         oldState = GameStartState.Default;
         currentState = state;
     }
-
-    // Labels never come out empty: an empty label hides its button and the dialog would be a dead end.
-    private string RetryLabel() => NonEmpty(patchView.GetTipsText("CsTip_sure"), "确定");
-
-    private string QuitLabel() => NonEmpty(patchView.GetTipsText("CsTip_Quit"), "退出");
-
-    private static string NonEmpty(string text, string fallback) => string.IsNullOrEmpty(text) ? fallback : text;
 }

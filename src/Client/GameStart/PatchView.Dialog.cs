@@ -12,6 +12,9 @@ public sealed partial class PatchView
     private int _dialogShows;
     private int _pendingCloses;
 
+    // Keys whose built-in dialog text was used, so each gap in the tips table is reported once.
+    private readonly HashSet<string> _fallbackKeys = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Shows the dialog with up to two buttons; a button with an empty label is hidden. A press runs the button's
     /// action and then, unless <paramref name="notClose"/> is set, closes the dialog.
@@ -54,19 +57,19 @@ public sealed partial class PatchView
     /// </summary>
     public void ShowErrorDialog(bool bQuit, string content, Action? cb, bool notClose)
     {
-        string title = GetTipsText("CsTip_Error");
-        string body = GetTipsText(content);
-        // An error dialog must always keep its one button: a missing label falls back to a built-in one.
+        // An error dialog must always say what went wrong and keep its one button, whatever the tips table holds.
+        string title = GetDialogText("CsTip_Error");
+        string body = GetDialogText(content);
         string label;
         Action? action;
         if (bQuit)
         {
-            label = OrDefault(GetTipsText("CsTip_Quit"), "退出");
+            label = GetDialogText("CsTip_Quit");
             action = Application.Quit;
         }
         else
         {
-            label = OrDefault(GetTipsText("CsTip_sure"), "确定");
+            label = GetDialogText("CsTip_sure");
             action = cb;
         }
         ShowDialog(new ZuZEruv.UpdateDialogWindowData
@@ -100,7 +103,19 @@ public sealed partial class PatchView
         dialog_Go.SetActive(false);
     }
 
-    private static string OrDefault(string text, string fallback) => string.IsNullOrEmpty(text) ? fallback : text;
+    /// <summary>
+    /// A dialog's text for a tips key: the table's, or when the table has none (or an empty one) the built-in text,
+    /// so no dialog goes blank or loses a button. The first use of each built-in text is logged.
+    /// </summary>
+    internal string GetDialogText(string key)
+    {
+        string text = GetTipsText(key);
+        if (text.Length > 0)
+            return text;
+        if (_fallbackKeys.Add(key))
+            Log.Warning($"提示文本 \"{key}\" 缺失，对话框使用内置文本");
+        return DialogFallbackTexts.For(key);
+    }
 
     /// <summary>What one ShowDialog call shows, shared by its two button handlers.</summary>
     private sealed class DialogState(PatchView view, ZuZEruv.UpdateDialogWindowData data, bool notClose)

@@ -201,6 +201,30 @@ public sealed class PatchLogicPostDownloadTests
     }
 
     [Fact]
+    public void ProgressTipsThatDoNotFitTheirPercentageAreShownAsTheyStandWithThePercentageAfterThemAndTheStepGoesOn()
+    {
+        string shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Builtin", "Res", "Data", "CsTipConfig.json"));
+        var table = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(shipped)!;
+        table["CsTip_ProcessUnzipRes"] = "正在解压资源 {1}";
+        table["CsTip_ProcessCVS"] = "正在编译着色器 {0:";
+        using var world = new StepWorld(Banks, RuntimePlatform.WindowsPlayer, tips: System.Text.Json.JsonSerializer.Serialize(table));
+        world.InitPackages();
+
+        world.Enter(InitResources);
+        world.Run(() => world.Logic.CurrentStateValue == PreResource);
+
+        var texts = world.Progress.Select(p => p.Text).ToList();
+        Assert.Equal(["正在解压资源 {1} 0%", "正在解压资源 {1} 25%", "正在解压资源 {1} 50%", "正在解压资源 {1} 75%"],
+            texts.Where(t => t.StartsWith("正在解压资源 {1}", StringComparison.Ordinal)));
+        Assert.Equal(["正在编译着色器 {0: 100%"], texts.Where(t => t.StartsWith("正在编译着色器 {", StringComparison.Ordinal)));
+        Assert.Equal(Banks.Version, SoundBankFiles.Read(world.AppData));
+        // Logged once per tip, not once per use.
+        Assert.Single(world.Log.Warnings, w => w.Contains("CsTip_ProcessUnzipRes", StringComparison.Ordinal));
+        Assert.Single(world.Log.Warnings, w => w.Contains("CsTip_ProcessCVS", StringComparison.Ordinal));
+        Assert.False(world.View.dialog_Go.ActiveSelf);
+    }
+
+    [Fact]
     public void AMissingRawPackageEndsInTheRetryDialog()
     {
         using var world = new StepWorld(Banks);
@@ -209,7 +233,10 @@ public sealed class PatchLogicPostDownloadTests
         world.Enter(InitResources);
         world.Run(() => world.View.dialog_Go.ActiveSelf);
         Assert.Equal(InitResources, world.Logic.CurrentStateValue);
-        Assert.Equal(Tip(world, "CsTip_GameError"), world.View.dialogContent_Text.Value);
+        // The text fits the buttons: it asks to try again, not to restart the game.
+        Assert.Equal(Tip(world, "CsTip_StepFail"), world.View.dialogContent_Text.Value);
+        Assert.NotEqual(Tip(world, "CsTip_GameError"), world.View.dialogContent_Text.Value);
+        Assert.Equal((Tip(world, "CsTip_sure"), Tip(world, "CsTip_Quit")), (world.View.dialogConfirm_Text.Value, world.View.dialogCancel_Text.Value));
     }
 
     [Theory]

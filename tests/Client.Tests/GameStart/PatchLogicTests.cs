@@ -147,6 +147,9 @@ public sealed class PatchLogicTests
         Assert.True(view.dialogConfirm_Button.GameObject.ActiveSelf);
         Assert.True(view.dialogCancel_Button.GameObject.ActiveSelf);
         Assert.NotEmpty(view.dialogConfirm_Text.Value);
+        // Nor is there a tips table in this runtime: the dialog's built-in texts say what happened.
+        Assert.Equal("提示", view.dialog_Title.Value);
+        Assert.Contains("重试", view.dialogContent_Text.Value);
         Assert.Contains(errors, e => e.Contains("PlatformDiff"));
 
         view.dialogConfirm_Button.OnClick.Invoke();

@@ -264,11 +264,53 @@ public sealed class PatchViewDialogTests
         screen.View.ShowErrorDialog(quit, "CsTip_GetViervionFail", () => calls++, false);
 
         Assert.Equal("提示", screen.View.dialog_Title.Value);
-        Assert.Equal("", screen.View.dialogContent_Text.Value);
+        Assert.Equal("获取版本信息失败，请检查网络后重试。", screen.View.dialogContent_Text.Value);
         Assert.True(screen.View.dialogConfirm_Button.GameObject.ActiveSelf);
         Assert.Equal(label, screen.View.dialogConfirm_Text.Value);
         screen.View.dialogConfirm_Button.OnClick.Invoke();
         Assert.Equal(quit, screen.Host.Runtime.App.QuitRequested);
         Assert.Equal(quit ? 0 : 1, calls);
+    }
+
+    /// <summary>The content keys of every error dialog on the start-up road.</summary>
+    public static TheoryData<string> ErrorKeys => new()
+    {
+        "CsTip_GameError", "CsTip_StepFail", "CsTip_ViervionInitFail", "CsTip_GetServerViervionFail", "CsTip_ReadViervionGoto",
+        "CsTip_ReadViervionFail", "CsTip_GetViervionFail", "CsTip_GetManifestFail2", "CsTip_DowResFail",
+    };
+
+    [Theory]
+    [MemberData(nameof(ErrorKeys))]
+    public void WithATipsTableThatIsNotJsonAnErrorDialogStillSaysWhatWentWrongAndKeepsItsButton(string key)
+    {
+        using var shipped = new PatchScreen();
+        string expected = shipped.View.GetTipsText(key);
+        using var screen = new PatchScreen(init: false);
+        screen.UseTipsTable("this is not JSON");
+        screen.View.Init();
+
+        foreach (bool quit in new[] { false, true })
+        {
+            screen.View.ShowErrorDialog(quit, key, null, false);
+
+            Assert.Equal("提示", screen.View.dialog_Title.Value);
+            Assert.Equal(expected, screen.View.dialogContent_Text.Value);
+            Assert.True(screen.View.dialogConfirm_Button.GameObject.ActiveSelf);
+            Assert.Equal(quit ? "退出" : "确定", screen.View.dialogConfirm_Text.Value);
+        }
+        // Each missing text is reported once, however often it is shown.
+        Assert.Single(screen.Log.Warnings, w => w.Contains("\"" + key + "\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnErrorDialogWhoseKeyHasNoBuiltInTextNamesTheKey()
+    {
+        using var screen = new PatchScreen(init: false);
+        screen.UseTipsTable("{}");
+        screen.View.Init();
+        screen.View.ShowErrorDialog(false, "CsTip_SomethingNew", null, false);
+
+        Assert.Contains("CsTip_SomethingNew", screen.View.dialogContent_Text.Value);
+        Assert.Equal("确定", screen.View.dialogConfirm_Text.Value);
     }
 }

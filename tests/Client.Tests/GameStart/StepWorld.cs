@@ -19,7 +19,9 @@ internal sealed class StepWorld : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "step-world-" + Guid.NewGuid().ToString("N"));
 
-    public StepWorld(StepPackages.Built built, RuntimePlatform platform = RuntimePlatform.WindowsPlayer, Action<APPCofing>? configure = null)
+    /// <param name="tips">A tips table text in place of the shipped one.</param>
+    public StepWorld(StepPackages.Built built, RuntimePlatform platform = RuntimePlatform.WindowsPlayer, Action<APPCofing>? configure = null,
+        string? tips = null)
     {
         Streaming = Path.Combine(_root, "streaming");
         Persistent = Path.Combine(_root, "persistent");
@@ -29,6 +31,8 @@ internal sealed class StepWorld : IDisposable
         DemoPackages.CopyTree(Path.Combine(AppContext.BaseDirectory, "Builtin"), Builtin);
         File.WriteAllText(Path.Combine(Builtin, BuildinFileManifest.AssetName + ".asset"), built.BuiltinManifestJson);
         File.WriteAllText(Path.Combine(Builtin, "PackageSigningKey.txt"), built.PublicKeyPem);
+        if (tips is not null)
+            File.WriteAllText(Path.Combine(Builtin, "Res", "Data", "CsTipConfig.json"), tips);
         Directory.CreateDirectory(Persistent);
 
         Host = new HeadlessHost(TimeSpan.FromSeconds(1.0 / 64));
