@@ -51,6 +51,8 @@ public partial class PatchLogic
     {
         Log.Error($"启动流程 {state} 出错: {error.GetType().Name}: {error.Message}");
         Log.Exception(error);
+        if (state == GameStartState.UpdateResources)
+            AbandonDownloadPass();
         try
         {
             // The text asks to try again, as the buttons offer; labels and texts never come out empty, since an
@@ -70,10 +72,28 @@ public partial class PatchLogic
         }
     }
 
-    /// <summary>Runs the failed step again: through another state, so the run-once rule lets it run.</summary>
+    /// <summary>
+    /// Runs the failed step again: through another state, so the run-once rule lets it run. A failed download step
+    /// starts over from <see cref="GameStartState.CheckResources"/>, whose new downloaders list what is still missing;
+    /// the old ones may have reported already and would never report again.
+    /// </summary>
     private void Retry(GameStartState state)
     {
         oldState = GameStartState.Default;
-        currentState = state;
+        currentState = state == GameStartState.UpdateResources ? GameStartState.CheckResources : state;
+    }
+
+    /// <summary>
+    /// Stops the downloads of a pass that ended in an error: none of its downloaders reports to the flow any more,
+    /// so nothing moves on behind the error dialog, and what they fetched stays in the cache for the next pass.
+    /// </summary>
+    private void AbandonDownloadPass()
+    {
+        foreach (var downloader in resDownloader ?? [])
+        {
+            downloader.OnDownloadOver = null;
+            downloader.OnDownloadProgress = null;
+            downloader.CancelDownload();
+        }
     }
 }
