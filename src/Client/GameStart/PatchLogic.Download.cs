@@ -34,6 +34,7 @@ public partial class PatchLogic
         }
         Log.Info("获取资源清单成功");
         operation.SavePackageVersion();
+        RecordVerifiedVersion(operation.PackageVersion);
 
         var rawOperation = ResourcePackageManager.GetPackage(PackageRawName).UpdatePackageManifestAsync(packageVersion, true, ManifestTimeoutSeconds);
         await rawOperation;

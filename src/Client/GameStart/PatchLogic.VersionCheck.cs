@@ -255,6 +255,7 @@ public partial class PatchLogic
 
         packageVersion = latest + "." + internalVersion;
         Log.Info("使用资源版本号 : " + packageVersion);
+        WarnIfBelowVerified(packageVersion);
         string hotUrlPath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}/{3}.{4}",
             APPCofing.instance!.hotUrl, GetChannelPath(), GetPlatformPath(), latest, internalVersion);
         InitPackageVersion(hotUrlPath);

@@ -44,6 +44,18 @@ public readonly struct VersionNumber
     /// <summary>Whether <paramref name="text"/> is a version that <see cref="TryParse"/> takes.</summary>
     public static bool IsValid(string? text) => TryParse(text, out _);
 
+    /// <summary>Part by part, numerically; a part one version lacks counts as 0, so 1.2 equals 1.2.0.</summary>
+    public int CompareTo(VersionNumber other)
+    {
+        for (int i = 0; i < Math.Max(Count, other.Count); i++)
+        {
+            int order = this[i].CompareTo(other[i]);
+            if (order != 0)
+                return order;
+        }
+        return 0;
+    }
+
     /// <summary>The version code of a host name: each part written with at least two digits, joined without separator.</summary>
     public string ToCode() => string.Concat(Parts.Select(p => p.ToString("00", CultureInfo.InvariantCulture)));
 
