@@ -15,6 +15,6 @@ public enum WebRequestResult
     /// <summary>A whole answer with a status of 400 or more; its body is kept.</summary>
     ProtocolError = 3,
 
-    /// <summary>An answer arrived but its body could not be processed (undecodable encoding, too large).</summary>
+    /// <summary>An answer arrived but its body could not be processed (undecodable encoding or charset, too large).</summary>
     DataProcessingError = 4,
 }
