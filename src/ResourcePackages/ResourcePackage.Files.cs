@@ -142,12 +142,68 @@ public sealed partial class ResourcePackage
         try
         {
             string? problem = FileDigest.Check(path, file);
-            return problem is null ? null : $"File \"{file.FileName}\" of package \"{PackageName}\" fails its check: {problem}.";
+            return problem is null ? null : DiscardDamagedFile(file, path, problem).Message;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return $"File \"{file.FileName}\" of package \"{PackageName}\" cannot be read: {ex.Message}";
         }
+    }
+
+    /// <summary>
+    /// Opens a local file of the package for one read from start to end that checks its size and CRC-32 against
+    /// the manifest entry on the way; a damaged file throws <see cref="FileCheckException"/> at the end (its cached
+    /// copy deleted first).
+    /// </summary>
+    internal Stream OpenVerifiedRead(ManifestFile file, string path) =>
+        new VerifiedReadStream(path, file, problem => DiscardDamagedFile(file, path, problem));
+
+    /// <summary>
+    /// After a bundle failed to load from <paramref name="path"/>: checks the stored file itself against the
+    /// manifest. A damaged cached copy is deleted, so the next downloader fetches it again. Null when there is
+    /// nothing to add to the load's error, else what was found and done. Any thread.
+    /// </summary>
+    internal string? CheckAfterFailedLoad(ManifestFile file, string path)
+    {
+        string? problem;
+        try
+        {
+            if (!File.Exists(path))
+                return null;
+            problem = FileDigest.Check(path, file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        if (problem is null)
+        {
+            // Intact on the disk, yet it did not load: the bytes were read wrongly, not stored wrongly.
+            return file.Encrypted ? "The stored file matches its manifest entry: is the scrambling key the one the package was built with?" : null;
+        }
+        return DiscardDamagedFile(file, path, problem).Message;
+    }
+
+    /// <summary>
+    /// A local file that failed its check at use: the cached copy is deleted (a copy in the read-only data folder is
+    /// left alone, and never counts as present once it fails), and the failure is logged as a warning.
+    /// </summary>
+    private FileCheckException DiscardDamagedFile(ManifestFile file, string path, string problem)
+    {
+        var cache = Cache;
+        bool cached = string.Equals(Path.GetFullPath(path), Path.GetFullPath(cache.PathOf(file)), StringComparison.Ordinal);
+        bool deleted = false;
+        if (cached)
+        {
+            PackageCache.TryDelete(path);
+            deleted = !File.Exists(path);
+        }
+        string outcome = deleted ? " The cached copy is deleted; the next download fetches it again."
+            : cached ? " The cached copy could not be deleted."
+            : "";
+        string message = $"File \"{file.FileName}\" ({file.Name}) of package \"{PackageName}\" fails its check: {problem}.{outcome}";
+        Log.Warning(message);
+        return new FileCheckException(PackageName, file.FileName, message, deleted);
     }
 
     /// <summary>Deletes cache files, manifests and stale transfers that the active manifest no longer needs.</summary>

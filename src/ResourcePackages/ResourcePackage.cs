@@ -29,6 +29,10 @@ public sealed partial class ResourcePackage
     private InitializeParameters? _parameters;
     private PackageManifest? _manifest;
     private bool _runtimeEnding;
+    // Each initialisation and each manifest update takes a number; only the latest call's completion may change
+    // the package, so calls that overlap end as the last one made says, whichever finishes last.
+    private int _initializeCall;
+    private int _manifestCall;
 
     internal ResourcePackage(PackageManagerState manager, string packageName)
     {
@@ -91,6 +95,9 @@ public sealed partial class ResourcePackage
         ArgumentNullException.ThrowIfNull(parameters);
         ThrowIfDestroyed();
         var operation = new InitializationOperation(PackageName);
+        int call = ++_initializeCall;
+        // An initialisation sets the active manifest too: a manifest update still under way is overtaken by it.
+        ++_manifestCall;
         if (parameters is HostPlayModeParameters { RemoteServices: null })
         {
             InitializeStatus = OperationStatus.Failed;
@@ -114,6 +121,11 @@ public sealed partial class ResourcePackage
             if (IsDestroyed)
             {
                 operation.Finish(false, $"Package \"{PackageName}\" was destroyed during its initialisation.");
+                return;
+            }
+            if (call != _initializeCall)
+            {
+                operation.Finish(false, $"Package \"{PackageName}\": a later initialisation was started before this one finished; the later one applies.");
                 return;
             }
             if (!found.IsCompletedSuccessfully)
@@ -217,6 +229,7 @@ public sealed partial class ResourcePackage
     public UpdatePackageManifestOperation UpdatePackageManifestAsync(string packageVersion, bool autoSaveVersion, TimeSpan timeout)
     {
         var operation = new UpdatePackageManifestOperation(this, packageVersion ?? "");
+        int call = ++_manifestCall;
         if (!IsReady)
         {
             operation.FinishLater(false, $"Package \"{PackageName}\" is not initialised.");
@@ -229,7 +242,7 @@ public sealed partial class ResourcePackage
         }
         if (_manifest?.PackageVersion == packageVersion)
         {
-            FinishManifestUpdate(operation, _manifest, autoSaveVersion);
+            FinishManifestUpdate(operation, _manifest, autoSaveVersion, call);
             return operation;
         }
         if (PlayMode == PlayMode.Offline)
@@ -256,18 +269,23 @@ public sealed partial class ResourcePackage
                 operation.Finish(false, $"Package \"{PackageName}\" was destroyed during the manifest update.");
                 return;
             }
-            FinishManifestUpdate(operation, fetched.Result, autoSaveVersion);
+            FinishManifestUpdate(operation, fetched.Result, autoSaveVersion, call);
         }, null), TaskScheduler.Default);
         return operation;
     }
 
-    private void FinishManifestUpdate(UpdatePackageManifestOperation operation, PackageManifest manifest, bool autoSave)
+    private void FinishManifestUpdate(UpdatePackageManifestOperation operation, PackageManifest manifest, bool autoSave, int call)
     {
         operation.Runtime.Context.Post(_ =>
         {
             if (IsDestroyed)
             {
                 operation.Finish(false, $"Package \"{PackageName}\" was destroyed during the manifest update.");
+                return;
+            }
+            if (call != _manifestCall)
+            {
+                operation.Finish(false, $"Package \"{PackageName}\": the manifest of {manifest.PackageVersion} is not made active: a later call was made before this update finished.");
                 return;
             }
             _manifest = manifest;

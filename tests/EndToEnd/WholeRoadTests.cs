@@ -80,7 +80,8 @@ public sealed class WholeRoadTests : IDisposable
             Assert.True(File.Exists(copy), copy);
             Assert.Equal(File.ReadAllBytes(Path.Combine(DemoBuild.ContentRoot, "Assets/Wwise/GeneratedSoundBanks/Windows", bank)), File.ReadAllBytes(copy));
         }
-        Assert.Equal(packages.Version, File.ReadAllText(Path.Combine(player.AppData, "GeneratedSoundBanks.version")).Trim());
+        // The marker names the version whose work after the download is whole: banks copied, caches cleared.
+        Assert.Equal([packages.Version, "banks copied, caches cleared"], File.ReadAllLines(Path.Combine(player.AppData, "GeneratedSoundBanks.version")));
 
         var image = first.Shot("main-object");
         Assert.True(Screenshots.ShowsMainObject(image, out _), first.Report());

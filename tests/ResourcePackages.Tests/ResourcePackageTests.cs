@@ -187,7 +187,8 @@ public sealed class ResourcePackageTests
         Assert.Contains(downloader.Failures, f => f.FileName == data.FileName && f.Kind is Download.DownloadFailureKind.CrcMismatch or Download.DownloadFailureKind.HashMismatch);
         Assert.False(File.Exists(main.Cache.PathOf(data)));
 
-        // Served right, then damaged in the cache with its size kept: the bundle load refuses it.
+        // Served right, then damaged in the cache with its size kept: the bundle load refuses it, and the damaged
+        // copy is deleted so that the next downloader fetches it again.
         File.WriteAllBytes(served, original);
         PackageSetup.DownloadAll(env, main);
         string cached = main.Cache.PathOf(data);
@@ -195,7 +196,67 @@ public sealed class ResourcePackageTests
         var load = main.LoadAssetSync<TextAsset>(DemoContent.HelloText);
         Assert.Equal(OperationStatus.Failed, load.Status);
         Assert.Contains("content CRC", load.LastError);
+        Assert.Contains("deleted", load.LastError);
         Assert.Null(load.AssetObject);
+        Assert.False(File.Exists(cached));
+        Assert.True(env.Logged($"File \"{data.FileName}\" ({data.Name}) of package \"{DemoContent.Main}\" fails its check", LogType.Warning));
+
+        Assert.Equal([data.FileName], main.CreateResourceDownloader(4, 1, 10).Files.Select(f => f.FileName));
+        PackageSetup.DownloadAll(env, main);
+        Assert.Equal(original, File.ReadAllBytes(cached));
+        Assert.Equal("hello from the package", main.LoadAssetSync<TextAsset>(DemoContent.HelloText).GetAssetObject<TextAsset>()!.Text);
+    }
+
+    [Theory]
+    [InlineData("open read")]
+    [InlineData("data")]
+    [InlineData("text")]
+    public void ADamagedCachedRawFileIsNeverHandedOutButDeletedAndDownloadedAgain(string how)
+    {
+        using var env = new PackageTestEnvironment();
+        var build = DemoContent.Build(env);
+        using var server = DevServerHost.Start(env.ServerRoot);
+        var (_, raw) = PackageSetup.HostPackages(env, PackageSetup.FolderUrl(server.BaseAddress, V1));
+        PackageSetup.UpdateManifests(env, V1, raw);
+        PackageSetup.DownloadAll(env, raw);
+        var bank = raw.GetAssetInfo(DemoContent.InitBank);
+        var file = build.Packages[1].Manifest.Files.Single(f => f.Name == bank.BundleName);
+        string cached = raw.Cache.PathOf(file);
+        byte[] original = File.ReadAllBytes(cached);
+        byte[] bad = (byte[])original.Clone();
+        bad[bad.Length / 2] ^= 0x01;
+        File.WriteAllBytes(cached, bad);
+
+        var handle = raw.LoadRawFileSync(bank);
+        // Found by size, as every cached file is; the content is checked as it is read.
+        Assert.Equal(cached, handle.GetRawFilePath());
+        // Whole-file reads give nothing; a stream throws on the read that reaches the end.
+        var error = Assert.Throws<FileCheckException>(() =>
+        {
+            switch (how)
+            {
+                case "open read":
+                    using (var stream = handle.OpenRead())
+                        stream.CopyTo(Stream.Null);
+                    break;
+                case "data":
+                    handle.GetRawFileData();
+                    break;
+                default:
+                    handle.GetRawFileText();
+                    break;
+            }
+        });
+        Assert.True(error.Deleted);
+        Assert.Equal(file.FileName, error.FileName);
+        Assert.Contains("CRC-32", error.Message);
+        Assert.False(File.Exists(cached));
+        handle.Release();
+
+        Assert.Equal([file.FileName], raw.CreateResourceDownloader(4, 1, 10).Files.Select(f => f.FileName));
+        PackageSetup.DownloadAll(env, raw);
+        using var again = raw.LoadRawFileSync(bank);
+        Assert.Equal(original, again.GetRawFileData());
     }
 
     [Fact]

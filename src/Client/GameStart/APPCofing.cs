@@ -49,6 +49,12 @@ public class APPCofing : DataAsset
     public bool isABLua;
     public bool isABSheet;
 
+    /// <summary>
+    /// The byte the package builder scrambled the bundles with (its --scramble-key), 0 to 255; the default is the
+    /// builder's default, 0x5C (92). Read when the packages are initialised.
+    /// </summary>
+    public int scrambleKey = ResourcePackages.Bundles.BundleScrambler.DefaultKey;
+
     /// <summary>The configuration asset, loaded from the built-in resources on first use; null when the build lacks it.</summary>
     public static APPCofing? instance
     {

@@ -79,7 +79,7 @@ public partial class PatchLogic
     /// <summary>Offline every outcome goes on: a failure is logged and the flow uses what the packages could load.</summary>
     private static async Task InitOfflinePackages(ResourcePackage package, ResourcePackage rawPackage, Action? finishCb)
     {
-        var parameters = new OfflinePlayModeParameters { DecryptionServices = new FileStreamDecryption() };
+        var parameters = new OfflinePlayModeParameters { DecryptionServices = new FileStreamDecryption(ScrambleKey()) };
         var operation = package.InitializeAsync(parameters);
         await operation;
         if (operation.Status != OperationStatus.Succeed)
@@ -101,11 +101,24 @@ public partial class PatchLogic
     /// <summary>A host-mode record with new services; main and fallback address are both the version's folder.</summary>
     private static HostPlayModeParameters HostParameters(string hotUrl, bool keepFileExtension) => new()
     {
-        DecryptionServices = new FileStreamDecryption(),
+        DecryptionServices = new FileStreamDecryption(ScrambleKey()),
         BuiltinQueryServices = new GameQueryServices(),
         RemoteServices = new RemoteServices(hotUrl, hotUrl),
         KeepFileExtension = keepFileExtension,
     };
+
+    /// <summary>
+    /// The byte the bundles were scrambled with: the configuration's <see cref="APPCofing.scrambleKey"/>; a value
+    /// that is no byte is logged and the default key is used.
+    /// </summary>
+    private static byte ScrambleKey()
+    {
+        int key = APPCofing.instance?.scrambleKey ?? BundleStream.KEY;
+        if (key is >= byte.MinValue and <= byte.MaxValue)
+            return (byte)key;
+        Log.Error($"APPCofing.scrambleKey {key} 不是 0 到 255 之间的值，使用默认值 {BundleStream.KEY}");
+        return BundleStream.KEY;
+    }
 
     private static ResourcePackage? GetOrCreatePackage(string name)
     {

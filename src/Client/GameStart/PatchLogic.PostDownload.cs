@@ -15,7 +15,10 @@ public partial class PatchLogic
     /// <summary>The tag of the raw package's sound banks.</summary>
     internal const string SoundBankTag = "AudioBnk";
 
-    /// <summary>Beside the copied banks: the resource version whose banks were all copied.</summary>
+    /// <summary>
+    /// Beside the copied banks: the resource version whose whole work after a download (every bank copied, both
+    /// caches cleared) is done; written last.
+    /// </summary>
     internal const string SoundBankMarkerName = SoundBankFolder + ".version";
 
     private async Task InitResources()
@@ -31,12 +34,14 @@ public partial class PatchLogic
         Log.Info("开始copy原生资源到沙盒目录");
         Log.Info("原生文件数量" + infos.Length.ToString(CultureInfo.InvariantCulture));
 
-        // A copy cut short (a kill, a full disk) leaves no marker, so the next start copies every bank again.
+        // Work cut short (a kill, a full disk) leaves no marker, so the next start copies and clears again.
         SoundBankFiles.Delete(savePath);
         int framed = 0;
+        var damaged = new List<string>();
         for (int i = 0; i < infos.Length; i++)
         {
-            CopySoundBank(rawPackage, infos[i], savePath);
+            if (!CopySoundBank(rawPackage, infos[i], savePath))
+                damaged.Add(infos[i].AssetPath);
             if (!isWindows)
                 continue;
             double p = Round2((float)i / (float)infos.Length);
@@ -48,7 +53,15 @@ public partial class PatchLogic
                 framed = 0;
             }
         }
-        SoundBankFiles.Write(savePath, CompletedBanksVersion(rawPackage));
+        if (damaged.Count > 0)
+        {
+            // Their cached copies are gone: the download check lists them again, and after that download this step
+            // copies every bank anew.
+            Log.Warning("声音库校验失败，已从缓存删除，重新下载: " + string.Join(", ", damaged));
+            rawPackage.UnloadUnusedAssets();
+            currentState = GameStartState.CheckResources;
+            return;
+        }
 
         rawPackage.UnloadUnusedAssets();
         Log.Info("Init resources complete.");
@@ -58,10 +71,13 @@ public partial class PatchLogic
         await FrameTask.NextFrame();
 
         Log.Info("开启清理无用资源.");
-        await ClearUnusedCache(rawPackage);
+        bool rawCleared = await ClearUnusedCache(rawPackage);
         Log.Info("原生资源清理完成.");
-        await ClearUnusedCache(ResourcePackageManager.GetPackage(PackageName));
+        bool mainCleared = await ClearUnusedCache(ResourcePackageManager.GetPackage(PackageName));
         Log.Info("所有资源清理完成.");
+        // Only now is the work after the download whole; a clean-up that did not finish is run again next start.
+        if (rawCleared && mainCleared)
+            SoundBankFiles.Write(savePath, CompletedBanksVersion(rawPackage));
 
         CollectMemory();
         await FrameTask.NextFrame();
@@ -73,8 +89,9 @@ public partial class PatchLogic
     }
 
     /// <summary>
-    /// True when the sound banks of <see cref="packageVersion"/> were all copied on an earlier run. When false, a
-    /// run with nothing to download still goes through <see cref="InitResources"/>, which copies them again.
+    /// True when the work after the download of <see cref="packageVersion"/> (every bank copied, both caches cleared)
+    /// was done whole on an earlier run. When false, a run with nothing to download still goes through
+    /// <see cref="InitResources"/>, which does it again.
     /// </summary>
     internal bool SoundBanksComplete() => SoundBankFiles.Read(SoundBankSavePath()) == packageVersion;
 
@@ -84,8 +101,11 @@ public partial class PatchLogic
     private string CompletedBanksVersion(ResourcePackage rawPackage) =>
         string.IsNullOrEmpty(packageVersion) ? rawPackage.PackageVersion : packageVersion;
 
-    /// <summary>Copies one bank; the raw-file handle is released whatever happens.</summary>
-    private static void CopySoundBank(ResourcePackage rawPackage, AssetInfo info, string savePath)
+    /// <summary>
+    /// Copies one bank, checking the cached file against the manifest as it is read; false when it is damaged and
+    /// its cached copy was deleted (nothing of it is copied). The raw-file handle is released whatever happens.
+    /// </summary>
+    private static bool CopySoundBank(ResourcePackage rawPackage, AssetInfo info, string savePath)
     {
         var handle = rawPackage.LoadRawFileSync(info);
         try
@@ -94,13 +114,19 @@ public partial class PatchLogic
             if (refusal is not null)
             {
                 Log.Error(refusal);
-                return;
+                return true;
             }
             if (destination is null)
-                return;
-            string source = handle.GetRawFilePath()
-                ?? throw new IOException($"声音库 \"{info.AssetPath}\" 无法读取: {handle.LastError ?? "没有本地文件"}");
+                return true;
+            if (handle.GetRawFilePath() is null)
+                throw new IOException($"声音库 \"{info.AssetPath}\" 无法读取: {handle.LastError ?? "没有本地文件"}");
+            using var source = handle.OpenRead();
             SoundBankFiles.CopyThroughTemp(source, destination);
+            return true;
+        }
+        catch (FileCheckException ex) when (ex.Deleted)
+        {
+            return false;
         }
         finally
         {
@@ -131,13 +157,16 @@ public partial class PatchLogic
         }
     }
 
-    private static async Task ClearUnusedCache(ResourcePackage package)
+    /// <summary>Deletes the package's unlisted cache files; false when the clean-up did not finish.</summary>
+    private static async Task<bool> ClearUnusedCache(ResourcePackage package)
     {
         var operation = package.ClearUnusedCacheFilesAsync();
         await operation;
         // The flow goes on either way; a failure only leaves stale files for the next clean-up.
-        if (operation.Status != OperationStatus.Succeed)
-            Log.Warning($"资源包 \"{package.PackageName}\" 清理缓存未完成: {operation.Error}");
+        if (operation.Status == OperationStatus.Succeed)
+            return true;
+        Log.Warning($"资源包 \"{package.PackageName}\" 清理缓存未完成: {operation.Error}");
+        return false;
     }
 
     private static void CollectMemory() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);

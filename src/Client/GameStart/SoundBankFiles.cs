@@ -4,16 +4,24 @@ namespace Client.GameStart;
 
 /// <summary>
 /// The copied sound banks on disk: each bank is written to a temporary name, flushed and renamed into place, so a
-/// reader never sees half a bank; a marker file records the resource version whose banks are all in place.
+/// reader never sees half a bank; a marker file records the resource version whose work after a download is
+/// whole (every bank in place, the caches cleared): the version on its first line, <see cref="CompleteLine"/> on
+/// its second.
 /// </summary>
 internal static class SoundBankFiles
 {
     /// <summary>The temporary name of a copy in progress; a later copy of the same bank overwrites a stale one.</summary>
     internal const string TempSuffix = ".copying";
 
+    /// <summary>
+    /// The marker's second line. Older builds wrote the bare version as soon as the banks were copied, before the
+    /// clean-up, so a marker without this line does not say the clean-up ran: it counts as no marker.
+    /// </summary>
+    internal const string CompleteLine = "banks copied, caches cleared";
+
     public static string MarkerPath(string savePath) => Path.Combine(savePath, PatchLogic.SoundBankMarkerName);
 
-    /// <summary>The recorded version, or null when there is none (never copied, or a copy cut short).</summary>
+    /// <summary>The recorded version, or null when there is none (never done, work cut short, or an older build's marker).</summary>
     public static string? Read(string savePath)
     {
         string path = MarkerPath(savePath);
@@ -21,8 +29,10 @@ internal static class SoundBankFiles
         {
             if (!File.Exists(path))
                 return null;
-            string text = File.ReadAllText(path, Encoding.UTF8).Trim();
-            return text.Length == 0 ? null : text;
+            string[] lines = File.ReadAllText(path, Encoding.UTF8).Split('\n', StringSplitOptions.TrimEntries);
+            if (lines.Length < 2 || lines[0].Length == 0 || lines[1] != CompleteLine)
+                return null;
+            return lines[0];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -41,17 +51,19 @@ internal static class SoundBankFiles
     public static void Write(string savePath, string version)
     {
         Directory.CreateDirectory(savePath);
-        WriteThroughTemp(MarkerPath(savePath), stream => stream.Write(Encoding.UTF8.GetBytes(version)));
+        WriteThroughTemp(MarkerPath(savePath), stream => stream.Write(Encoding.UTF8.GetBytes(version + "\n" + CompleteLine + "\n")));
     }
 
-    /// <summary>Copies <paramref name="source"/> over <paramref name="destination"/>, creating its folders.</summary>
-    public static void CopyThroughTemp(string source, string destination)
+    /// <summary>
+    /// Copies <paramref name="source"/>, read to its end, over <paramref name="destination"/>, creating its folders.
+    /// A read that fails leaves the destination as it was.
+    /// </summary>
+    public static void CopyThroughTemp(Stream source, string destination)
     {
         string? folder = Path.GetDirectoryName(destination);
         if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
             Directory.CreateDirectory(folder);
-        using var input = new FileStream(source, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-        WriteThroughTemp(destination, input.CopyTo);
+        WriteThroughTemp(destination, source.CopyTo);
     }
 
     private static void WriteThroughTemp(string destination, Action<Stream> write)

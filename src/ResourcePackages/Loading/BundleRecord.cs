@@ -126,6 +126,7 @@ internal sealed class BundleRecord
         State = LoadState.Loading;
         path = "";
         decryption = null;
+        LocalPath = null;
         string? resolved = _package.ResolveLocalPath(File, out string? error);
         if (resolved is null)
         {
@@ -163,9 +164,11 @@ internal sealed class BundleRecord
     private void Fail(string reason)
     {
         State = LoadState.Failed;
-        Error = $"Bundle \"{File.Name}\" of package \"{_package.PackageName}\" failed to load: {reason}";
+        // Closed first, so a damaged cached copy can be deleted below.
         ManagedStream?.Dispose();
         ManagedStream = null;
+        string? found = LocalPath is { } path ? _package.CheckAfterFailedLoad(File, path) : null;
+        Error = $"Bundle \"{File.Name}\" of package \"{_package.PackageName}\" failed to load: {reason}" + (found is null ? "" : " " + found);
     }
 
     public void Unload()

@@ -40,6 +40,7 @@ public sealed class APPCofingTests : IDisposable
         Assert.EndsWith("/", config.localDllUrl);
         Assert.Equal("Android", config.ABPlatform);
         Assert.Equal(999, (int)APPCofing.ChannelType.BuiltTest);
+        Assert.Equal(0x5C, config.scrambleKey);
     }
 
     [Theory]
@@ -65,9 +66,10 @@ public sealed class APPCofingTests : IDisposable
     [Fact]
     public void InstanceLoadsTheBuiltinAssetOnceAndKeepsRunTimeWrites()
     {
-        using var host = Host("""{ "openHot": false, "hotUrl": "http://127.0.0.1:8080/ABRes", "channelType": "Official_Test" }""");
+        using var host = Host("""{ "openHot": false, "hotUrl": "http://127.0.0.1:8080/ABRes", "channelType": "Official_Test", "scrambleKey": 58 }""");
         var first = APPCofing.instance!;
         Assert.False(first.openHot);
+        Assert.Equal(0x3A, first.scrambleKey);
         Assert.Equal(APPCofing.ChannelType.Official_Test, first.channelType);
         first.isReview = true;
         File.Delete(Path.Combine(_builtin, "APPCofing.asset"));
@@ -91,5 +93,7 @@ public sealed class APPCofingTests : IDisposable
         Assert.StartsWith("http://127.0.0.1:", config.hotUrl);
         Assert.StartsWith("http://127.0.0.1:", config.localDllUrl);
         Assert.StartsWith("http://127.0.0.1:8083/", config.server_url);
+        // The demo packages are built with the builder's default key.
+        Assert.Equal(ResourcePackages.Bundles.BundleScrambler.DefaultKey, config.scrambleKey);
     }
 }

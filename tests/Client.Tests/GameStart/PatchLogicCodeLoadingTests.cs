@@ -150,8 +150,11 @@ public sealed class PatchLogicCodeLoadingTests
         world.Enter(PreResource);
         world.Run(() => world.View.dialog_Go.ActiveSelf);
 
-        Assert.Empty(HotCodeRuntime.Current.Modules);
-        Assert.Equal(2, world.Log.Errors.Count(e => e.StartsWith("热更代码未加载", StringComparison.Ordinal) && e.Contains("does not match the manifest")));
+        // The damaged copy fails the first module's check and is deleted at once; the second module is then checked
+        // against the intact copy that ships with the app. Nothing of the damaged file ever loads.
+        Assert.DoesNotContain(PatchLogic.FirstPassModuleName, ModuleNames());
+        Assert.Single(world.Log.Errors, e => e.StartsWith("热更代码未加载", StringComparison.Ordinal) && e.Contains("does not match the manifest"));
+        Assert.False(File.Exists(cached));
         AssertGameErrorDialog(world);
     }
 

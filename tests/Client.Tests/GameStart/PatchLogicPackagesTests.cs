@@ -36,6 +36,46 @@ public sealed class PatchLogicPackagesTests
 
     private static string ServerFolder => Path.Combine(DemoPackages.Value.Server, "Developer", "Windows", DemoPackages.Value.Version);
 
+    private const string ScrambledText = "Assets/_Init/Res/Hello.txt";
+
+    /// <summary>Packages whose scrambled bundles use a key of their own, not the builder's default.</summary>
+    private static StepPackages.Built OtherKey => StepPackages.Get("scramble-key-3a",
+        files => files[ScrambledText] = StepPackages.Text("hello through another key"), scrambleKey: 0x3A);
+
+    private static StepPackages.Built DefaultKey => StepPackages.Get("scramble-key-default",
+        files => files[ScrambledText] = StepPackages.Text("hello through another key"));
+
+    public static TheoryData<string, int?, bool, bool> ScrambleKeys => new()
+    {
+        // packages, the configuration's key (null: as shipped), loads, error logged
+        { "0x3A", 0x3A, true, false },
+        { "0x3A", null, false, false },
+        { "0x3A", 0x5C, false, false },
+        { "default", null, true, false },
+        { "default", 300, true, true },
+        { "default", -1, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScrambleKeys))]
+    public void ScrambledBundlesAreReadWithTheKeyOfTheConfiguration(string packages, int? configured, bool loads, bool errorLogged)
+    {
+        using var world = new StepWorld(packages == "default" ? DefaultKey : OtherKey, configure: config =>
+        {
+            Assert.Equal(0x5C, config.scrambleKey);
+            if (configured is { } key)
+                config.scrambleKey = key;
+        });
+        world.InitPackages();
+
+        var handle = Package(Main)!.LoadAssetSync<Engine.Assets.TextAsset>(ScrambledText);
+
+        Assert.Equal(loads ? OperationStatus.Succeed : OperationStatus.Failed, handle.Status);
+        if (loads)
+            Assert.Equal("hello through another key", handle.GetAssetObject<Engine.Assets.TextAsset>()!.Text);
+        Assert.Equal(errorLogged, world.Log.Errors.Any(e => e.Contains("scrambleKey", StringComparison.Ordinal) && e.Contains(configured.ToString()!, StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void HostModeInitialisesBothPackagesAtTheFolderMakesTheMainOneDefaultAndFinishesOnce()
     {

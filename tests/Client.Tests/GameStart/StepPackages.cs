@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 using PackageBuilder;
+using ResourcePackages.Bundles;
 
 namespace Client.Tests.GameStart;
 
@@ -40,12 +41,13 @@ internal static class StepPackages
 
     /// <summary>
     /// The set named <paramref name="name"/>: <paramref name="write"/> fills the content folder (address to bytes),
-    /// <paramref name="extraFiles"/> adds build outputs by address.
+    /// <paramref name="extraFiles"/> adds build outputs by address; scrambled bundles use <paramref name="scrambleKey"/>.
     /// </summary>
-    public static Built Get(string name, Action<Dictionary<string, byte[]>> write, Dictionary<string, string>? extraFiles = null) =>
-        s_built.GetOrAdd(name, _ => new Lazy<Built>(() => Build(write, extraFiles), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    public static Built Get(string name, Action<Dictionary<string, byte[]>> write, Dictionary<string, string>? extraFiles = null,
+        byte scrambleKey = BundleScrambler.DefaultKey) =>
+        s_built.GetOrAdd(name, _ => new Lazy<Built>(() => Build(write, extraFiles, scrambleKey), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    private static Built Build(Action<Dictionary<string, byte[]>> write, Dictionary<string, string>? extraFiles)
+    private static Built Build(Action<Dictionary<string, byte[]>> write, Dictionary<string, string>? extraFiles, byte scrambleKey)
     {
         string root = Path.Combine(Path.GetTempPath(), "step-packages", Guid.NewGuid().ToString("N"));
         string content = Path.Combine(root, "content");
@@ -71,6 +73,7 @@ internal static class StepPackages
             PrivateKeyPath = Path.Combine(root, "keys", "signing.pem"),
             CreateKeyIfMissing = true,
             PublicKeyOut = Path.Combine(root, "keys", "public.pem"),
+            ScrambleKey = scrambleKey,
         };
         var result = PackageBuild.Run(options);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>

@@ -34,6 +34,9 @@ public class SendBufManager
     /// <summary>A buffer of at least <paramref name="size"/> bytes, now lent out. Negative sizes fail and change nothing.</summary>
     public byte[] GetBuf(int size)
     {
+        // Refused before the walk: every free buffer is "large enough" for a negative size, so the walk would lend one.
+        if (size < 0)
+            throw new OverflowException($"A send buffer of {size} bytes cannot be allocated.");
         lock (mutex)
         {
             foreach (var buf in freshObjects)

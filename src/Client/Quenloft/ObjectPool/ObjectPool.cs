@@ -12,14 +12,18 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : O
     // Kept in registration order so releases walk objects in a fixed order.
     private readonly LinkedList<PoolEntry<T>> m_Objects = new();
     private readonly Dictionary<object, LinkedListNode<PoolEntry<T>>> m_ObjectMap = new(ReferenceEqualityComparer.Instance);
-    private readonly List<PoolEntry<T>> m_CachedCanReleaseObjects = new();
-    private readonly List<PoolEntry<T>> m_CachedToReleaseObjects = new();
+    // Candidates are kept as their nodes in m_Objects: a node belongs to one registration only, while entry and
+    // object records are reused through the reference pool and may stand for another object by the time they
+    // come up.
+    private readonly List<LinkedListNode<PoolEntry<T>>> m_CachedCanReleaseObjects = new();
+    private readonly List<LinkedListNode<PoolEntry<T>>> m_CachedToReleaseObjects = new();
     private readonly bool m_AllowMultiSpawn;
     private float m_AutoReleaseInterval;
     private int m_Capacity;
     private float m_ExpireTime;
     private int m_Priority;
     private float m_AutoReleaseTime;
+    private int m_ReleaseDepth;
 
     public ObjectPool(string name, bool allowMultiSpawn, float autoReleaseInterval, int capacity, float expireTime, int priority)
         : base(name)
@@ -153,15 +157,16 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : O
     public void ReleaseAllUnused()
     {
         m_AutoReleaseTime = 0f;
-        CollectCanReleaseObjects(m_CachedCanReleaseObjects);
+        var candidates = BeginWalk(m_CachedCanReleaseObjects);
         try
         {
-            foreach (var entry in m_CachedCanReleaseObjects)
-                ReleaseObject(entry);
+            CollectCanReleaseObjects(candidates);
+            foreach (var node in candidates)
+                ReleaseIfStillFree(node);
         }
         finally
         {
-            m_CachedCanReleaseObjects.Clear();
+            EndWalk(candidates);
         }
     }
 
@@ -170,16 +175,16 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : O
         int toReleaseCount = Math.Max(0, Count - m_Capacity);
         DateTime? expireMark = ExpireMark(DateTime.UtcNow);
         m_AutoReleaseTime = 0f;
-        CollectCanReleaseObjects(m_CachedCanReleaseObjects);
+        var remaining = BeginWalk(m_CachedCanReleaseObjects);
+        var chosen = m_ReleaseDepth == 1 ? m_CachedToReleaseObjects : new List<LinkedListNode<PoolEntry<T>>>();
         try
         {
-            var chosen = m_CachedToReleaseObjects;
-            var remaining = m_CachedCanReleaseObjects;
+            CollectCanReleaseObjects(remaining);
             if (expireMark is { } mark)
             {
                 for (int i = remaining.Count - 1; i >= 0; i--)
                 {
-                    if (remaining[i].Object.LastUseTime <= mark)
+                    if (remaining[i].Value.Object.LastUseTime <= mark)
                     {
                         chosen.Add(remaining[i]);
                         remaining.RemoveAt(i);
@@ -192,18 +197,42 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : O
             {
                 // Stable: equal priorities and equal time stamps keep the target index's order.
                 chosen.AddRange(remaining
-                    .OrderBy(e => e.Object.Priority)
-                    .ThenBy(e => e.Object.LastUseTime)
+                    .OrderBy(n => n.Value.Object.Priority)
+                    .ThenBy(n => n.Value.Object.LastUseTime)
                     .Take(toReleaseCount));
             }
-            foreach (var entry in chosen)
-                ReleaseObject(entry);
+            foreach (var node in chosen)
+                ReleaseIfStillFree(node);
         }
         finally
         {
-            m_CachedCanReleaseObjects.Clear();
-            m_CachedToReleaseObjects.Clear();
+            chosen.Clear();
+            EndWalk(remaining);
         }
+    }
+
+    /// <summary>
+    /// The candidate list of a release walk. An object's own release may call back into the pool and start another
+    /// walk; that one gets a list of its own, so the outer walk's list is never cleared under it.
+    /// </summary>
+    private List<LinkedListNode<PoolEntry<T>>> BeginWalk(List<LinkedListNode<PoolEntry<T>>> cached)
+    {
+        m_ReleaseDepth++;
+        return m_ReleaseDepth == 1 ? cached : new List<LinkedListNode<PoolEntry<T>>>();
+    }
+
+    private void EndWalk(List<LinkedListNode<PoolEntry<T>>> candidates)
+    {
+        candidates.Clear();
+        m_ReleaseDepth--;
+    }
+
+    /// <summary>Releases a candidate unless a call made during the walk released it already or took it into use.</summary>
+    private void ReleaseIfStillFree(LinkedListNode<PoolEntry<T>> node)
+    {
+        if (node.List is null || !CanRelease(node.Value))
+            return;
+        ReleaseObject(node.Value);
     }
 
     /// <summary>The spawn count of the object holding <paramref name="target"/>; null when the pool has none.</summary>
@@ -233,8 +262,12 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : O
             ReferencePool.Release(entry.Object);
             ReferencePool.Release(entry);
         }
-        m_CachedCanReleaseObjects.Clear();
-        m_CachedToReleaseObjects.Clear();
+        // A walk still running (the shutdown came from an object's release) empties its own lists when it ends.
+        if (m_ReleaseDepth == 0)
+        {
+            m_CachedCanReleaseObjects.Clear();
+            m_CachedToReleaseObjects.Clear();
+        }
     }
 
     private static T SpawnEntry(PoolEntry<T> entry)
@@ -257,16 +290,18 @@ internal sealed class ObjectPool<T> : ObjectPoolBase, IObjectPool<T> where T : O
         return now.AddTicks(-(long)(m_ExpireTime * (double)TimeSpan.TicksPerSecond));
     }
 
-    private void CollectCanReleaseObjects(List<PoolEntry<T>> results)
+    private void CollectCanReleaseObjects(List<LinkedListNode<PoolEntry<T>>> results)
     {
         results.Clear();
-        foreach (var entry in m_Objects)
+        for (var node = m_Objects.First; node is not null; node = node.Next)
         {
-            if (entry.IsInUse || entry.Object.Locked || !entry.Object.CustomCanReleaseFlag)
-                continue;
-            results.Add(entry);
+            if (CanRelease(node.Value))
+                results.Add(node);
         }
     }
+
+    private static bool CanRelease(PoolEntry<T> entry) =>
+        !entry.IsInUse && !entry.Object.Locked && entry.Object.CustomCanReleaseFlag;
 
     private void ReleaseObject(PoolEntry<T> entry)
     {

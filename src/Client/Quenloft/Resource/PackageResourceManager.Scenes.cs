@@ -32,8 +32,15 @@ internal sealed partial class PackageResourceManager
     internal void ToLoadScene(string sceneAssetName, LoadSceneCallbacks? loadSceneCallbacks, int priority, object? userData)
     {
         var handle = ResourcePackageManager.LoadSceneAsync(sceneAssetName, SceneLoadMode.Additive, false, ScenePackagePriority);
-        loadSceneCallbacks?.LoadSceneUpdateCallback?.Invoke(sceneAssetName, 0f, userData);
-        handle.Completed += done => OnSceneLoaded(sceneAssetName, done, loadSceneCallbacks, userData);
+        try
+        {
+            loadSceneCallbacks?.LoadSceneUpdateCallback?.Invoke(sceneAssetName, 0f, userData);
+        }
+        finally
+        {
+            // The scene opens whatever the caller's callback does; without the handler it could never be unloaded.
+            handle.Completed += done => OnSceneLoaded(sceneAssetName, done, loadSceneCallbacks, userData);
+        }
     }
 
     private void OnSceneLoaded(string sceneAssetName, SceneHandle handle, LoadSceneCallbacks? loadSceneCallbacks, object? userData)

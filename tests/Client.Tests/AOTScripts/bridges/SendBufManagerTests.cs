@@ -1,3 +1,4 @@
+using System.Runtime.Loader;
 using Client.AOTScripts.bridges;
 
 namespace Client.Tests.AOTScripts.bridges;
@@ -13,6 +14,33 @@ public sealed class SendBufManagerTests
         Assert.True(a.Length >= 1000 && b.Length >= 1000);
         SendBufManager.Ins.ReleaseBuf(a);
         SendBufManager.Ins.ReleaseBuf(b);
+    }
+
+    [Fact]
+    public void AFreshlyInitialisedSharedPoolLendsItsTwoHalfMegabyteBuffersFirst()
+    {
+        // The assembly loaded once more, on its own: its statics start from scratch, so Ins is made by the static
+        // initialisers exactly as at the first use in a player, whatever this process did with its own Ins.
+        var context = new AssemblyLoadContext("fresh-send-buffers", isCollectible: true);
+        try
+        {
+            var type = context.LoadFromAssemblyPath(typeof(SendBufManager).Assembly.Location).GetType(typeof(SendBufManager).FullName!)!;
+            object ins = type.GetProperty(nameof(SendBufManager.Ins))!.GetValue(null)!;
+            var getBuf = type.GetMethod(nameof(SendBufManager.GetBuf))!;
+            int ObjCount() => (int)type.GetField(nameof(SendBufManager.ObjCount))!.GetValue(ins)!;
+
+            var first = (byte[])getBuf.Invoke(ins, [1000])!;
+            var second = (byte[])getBuf.Invoke(ins, [1000])!;
+            Assert.Equal((524288, 524288), (first.Length, second.Length));
+            Assert.NotSame(first, second);
+            Assert.Equal(0, ObjCount());
+            Assert.Equal(1000, ((byte[])getBuf.Invoke(ins, [1000])!).Length);
+            Assert.Equal(1, ObjCount());
+        }
+        finally
+        {
+            context.Unload();
+        }
     }
 
     [Fact]
@@ -73,16 +101,26 @@ public sealed class SendBufManagerTests
         Assert.Equal(1, pool.ObjCount);
     }
 
-    [Fact]
-    public void ANegativeSizeThatMustBeAllocatedFailsAndChangesNothing()
+    [Theory]
+    [InlineData(0, -1)]
+    [InlineData(1, -1)]
+    [InlineData(2, -1)]
+    [InlineData(2, int.MinValue)]
+    public void ANegativeSizeFailsWhetherOrNotABufferIsFreeAndChangesNothing(int lentBefore, int size)
     {
         var pool = new SendBufManager();
-        var a = pool.GetBuf(1);
-        var b = pool.GetBuf(1);
-        Assert.ThrowsAny<OverflowException>(() => pool.GetBuf(-1));
+        var lent = Enumerable.Range(0, lentBefore).Select(_ => pool.GetBuf(1)).ToList();
+
+        var error = Assert.ThrowsAny<OverflowException>(() => pool.GetBuf(size));
+        Assert.Contains(size.ToString(System.Globalization.CultureInfo.InvariantCulture), error.Message);
+
         Assert.Equal(0, pool.ObjCount);
-        pool.ReleaseBuf(a);
-        Assert.Same(a, pool.GetBuf(1));
+        // The free buffers are all still free: exactly the two made at construction serve the next requests.
+        var next = Enumerable.Range(0, 2 - lentBefore).Select(_ => pool.GetBuf(1)).ToList();
+        Assert.All(next, b => Assert.Equal(524288, b.Length));
+        Assert.Equal(0, pool.ObjCount);
+        Assert.Single(pool.GetBuf(1));
+        Assert.Equal(1, pool.ObjCount);
     }
 
     [Fact]

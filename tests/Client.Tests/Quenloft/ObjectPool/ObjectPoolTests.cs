@@ -296,6 +296,67 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Equal(0, _manager.Count);
     }
 
+    public static TheoryData<string, string> ReentrantCalls => new()
+    {
+        { "release all unused", "release all unused" },
+        { "release all unused", "release" },
+        { "capacity 0", "release all unused" },
+        { "capacity 0", "release" },
+        { "release all unused", "release all unused, then register" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReentrantCalls))]
+    public void AnObjectWhoseReleaseCallsBackIntoThePoolLeavesTheWalkIntactAndEachObjectIsReleasedOnce(string outer, string inner)
+    {
+        _pool.ExpireTime = 0f;
+        Register("a", out var a);
+        Register("b", out var b);
+        Register("c", out var c);
+        Thing? late = null;
+        bool reentered = false;
+        a.OnRelease = () =>
+        {
+            if (reentered)
+                return;
+            reentered = true;
+            switch (inner)
+            {
+                case "release": _pool.Release(); break;
+                case "release all unused": _pool.ReleaseAllUnused(); break;
+                default:
+                    // Filed while the walk runs, on the object and entry records the nested release just gave back.
+                    _pool.ReleaseAllUnused();
+                    Register("late", out late);
+                    break;
+            }
+        };
+
+        if (outer == "capacity 0")
+            _pool.Capacity = 0;
+        else
+            _pool.ReleaseAllUnused();
+
+        Assert.True(reentered);
+        Assert.Equal([false], a.Releases);
+        Assert.Equal([false], b.Releases);
+        Assert.Equal([false], c.Releases);
+        if (late is null)
+        {
+            Assert.Equal(0, _pool.Count);
+        }
+        else
+        {
+            // Not among what the walk set out to release: it stays.
+            Assert.Empty(late.Releases);
+            Assert.Equal(0, _pool.GetSpawnCount(late));
+            Assert.Equal(1, _pool.Count);
+        }
+        // Nothing was returned to the reference pool twice: three fresh objects are three different records.
+        var fresh = Enumerable.Range(0, 3).Select(i => TestObject.Create("n" + i, out _)).ToList();
+        Assert.Equal(3, fresh.Distinct().Count());
+    }
+
     [Fact]
     public void ObjectsAndEntriesAreReusedThroughTheReferencePool()
     {

@@ -136,6 +136,25 @@ public sealed class PackageResourceManagerScenesTests : IDisposable
     }
 
     [Fact]
+    public void AnUpdateCallbackThatThrowsReachesTheCallerAndTheSceneStillLoadsAndUnloads()
+    {
+        var callbacks = new LoadSceneCallbacks(
+            (name, _, userData) => _calls.Add($"loaded {name} {userData}"),
+            (name, _, _) => throw new InvalidOperationException("the game's progress bar is gone"));
+
+        var error = Assert.Throws<InvalidOperationException>(() => Manager.LoadScene(PackageWorld.Arena, callbacks, "ud"));
+        Assert.Equal("the game's progress bar is gone", error.Message);
+
+        // The load that had started is followed to its end: queued, reported, and it can be closed again.
+        WaitFor($"loaded {PackageWorld.Arena} ud");
+        var scene = Assert.Single(Loaded(PackageWorld.Arena)).SceneObject!;
+        Assert.True(scene.IsLoaded);
+        Manager.UnloadScene(PackageWorld.Arena, UnloadCallbacks, "u");
+        WaitFor($"unloaded {PackageWorld.Arena} u");
+        Assert.False(scene.IsLoaded);
+    }
+
+    [Fact]
     public void ShutdownLeavesLoadedScenesOpen()
     {
         Manager.LoadScene(PackageWorld.Arena, LoadCallbacks);
