@@ -124,9 +124,31 @@ public sealed class BuilderCommandTests : IDisposable
         Assert.Equal("raw", record.BuildinFiles[1].PackageName);
     }
 
+    [Fact]
+    public void OneBuildWritesTheSamePackagesForEveryPlatformItNames()
+    {
+        Assert.Equal(0, Build("--create-dev-key", "--public-key-out", P("PackageSigningKey.txt"), "--platform", "Android,IOS,Windows,MacOS"));
+        var keys = ManifestSigner.ReadPublicKeys(File.ReadAllText(P("PackageSigningKey.txt")));
+        string[] files = Directory.EnumerateFiles(P("server/Developer/Android/1.2.0.7")).Select(Path.GetFileName).Order().ToArray()!;
+        Assert.Contains("main_1.2.0.7.manifest", files);
+        foreach (string platform in new[] { "Android", "IOS", "Windows", "MacOS" })
+        {
+            using var version = JsonDocument.Parse(File.ReadAllText(P($"server/Developer/{platform}/Version.txt")));
+            Assert.Equal("1.2.0", version.RootElement.GetProperty("LatestGameVersion").GetString());
+            string folder = P($"server/Developer/{platform}/1.2.0.7");
+            Assert.Equal(files, Directory.EnumerateFiles(folder).Select(Path.GetFileName).Order().ToArray());
+            foreach (string file in files)
+                Assert.Equal(File.ReadAllBytes(P($"server/Developer/Android/1.2.0.7/{file}")), File.ReadAllBytes(Path.Combine(folder, file)));
+            Assert.NotNull(ManifestCodec.Open(File.ReadAllBytes(Path.Combine(folder, "raw_1.2.0.7.manifest")), "raw", keys, "raw", "1.2.0.7"));
+        }
+    }
+
     [Theory]
     [InlineData("--latest", "../1")]
     [InlineData("--channel", "a/b")]
+    [InlineData("--platform", "Android,a/b")]
+    [InlineData("--platform", "Android,,IOS")]
+    [InlineData("--platform", "Android,android")]
     public void FolderNamesFromTheCommandLineMustBeSafe(string option, string value)
     {
         Assert.Equal(1, Build("--create-dev-key", option, value));
