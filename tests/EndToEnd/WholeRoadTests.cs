@@ -78,7 +78,7 @@ public sealed class WholeRoadTests : IDisposable
         {
             string copy = Path.Combine(banks, bank);
             Assert.True(File.Exists(copy), copy);
-            Assert.Equal(File.ReadAllBytes(Path.Combine(DemoBuild.ContentRoot, "Assets/Wwise/GeneratedSoundBanks/Windows", bank)), File.ReadAllBytes(copy));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(DemoBuild.ContentRoot, "Assets/Audio/GeneratedSoundBanks/Windows", bank)), File.ReadAllBytes(copy));
         }
         Assert.Equal(packages.Version, File.ReadAllText(Path.Combine(player.AppData, "GeneratedSoundBanks.version")).Trim());
 

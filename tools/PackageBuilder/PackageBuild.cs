@@ -16,7 +16,7 @@ namespace PackageBuilder;
 /// </summary>
 public static partial class PackageBuild
 {
-    private static readonly string[] s_referencingExtensions = [".prefab", ".scene", ".unity", ".asset", ".prefab.json", ".scene.json"];
+    private static readonly string[] s_referencingExtensions = [".prefab", ".scene", ".asset", ".prefab.json", ".scene.json"];
 
     [GeneratedRegex("\"\\$asset\"\\s*:\\s*\"((?:[^\"\\\\]|\\\\.)*)\"")]
     private static partial Regex AssetReference();
@@ -340,7 +340,7 @@ public static partial class PackageBuild
         return Path.GetExtension(lower) switch
         {
             ".prefab" => "prefab",
-            ".scene" or ".unity" => "scene",
+            ".scene" => "scene",
             ".asset" => "data",
             ".shadervariants" => "shadervariants",
             ".bytes" or ".txt" or ".json" or ".csv" or ".xml" => "text",

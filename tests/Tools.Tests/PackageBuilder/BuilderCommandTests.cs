@@ -30,14 +30,14 @@ public sealed class BuilderCommandTests : IDisposable
         Write("content/Assets/_Init/Res/Main.prefab", """{ "name": "Main", "components": [ { "type": "X", "fields": { "t": { "$asset": "Assets/Data/Hello.txt" } } } ] }""");
         Write("content/Assets/Data/Hello.txt", "hello");
         Write("content/Assets/Data/Notes.meta", "editor file");
-        Write("content/Assets/Wwise/GeneratedSoundBanks/Init.bnk", "bank bytes");
+        Write("content/Assets/Audio/GeneratedSoundBanks/Init.bnk", "bank bytes");
         Write("description.json", """
             { "Packages": [
                 { "Name": "main", "Builtin": ["data.bundle"],
                   "Bundles": [ { "Name": "init.bundle", "Include": ["Assets/_Init/**"], "Scrambled": true },
                                { "Name": "data.bundle", "Include": ["Assets/Data/**"] } ],
                   "Tags": { "Boot": ["Assets/_Init/**"] } },
-                { "Name": "raw", "RawFiles": ["Assets/Wwise/**"], "Builtin": "All",
+                { "Name": "raw", "RawFiles": ["Assets/Audio/**"], "Builtin": "All",
                   "Tags": { "AudioBnk": ["**/GeneratedSoundBanks/**"] } } ] }
             """);
     }
@@ -125,6 +125,24 @@ public sealed class BuilderCommandTests : IDisposable
     }
 
     [Fact]
+    public void SceneFilesAreScenesAndTheirReferencesMakeDependencies()
+    {
+        Write("content/Assets/_Init/Res/Garden.scene", """{ "objects": [ { "name": "Root", "components": [ { "type": "X", "fields": { "t": { "$asset": "Assets/Data/Hello.txt" } } } ] } ] }""");
+        Write("content/Assets/Data/Old.level", "{}");
+        Write("description.json", """
+            { "Packages": [ { "Name": "main",
+                  "Bundles": [ { "Name": "scene.bundle", "Include": ["Assets/_Init/Res/Garden.scene"] },
+                               { "Name": "data.bundle", "Include": ["Assets/Data/**"] } ] } ] }
+            """);
+        Assert.Equal(0, Build("--create-dev-key", "--public-key-out", P("PackageSigningKey.txt")));
+        var keys = ManifestSigner.ReadPublicKeys(File.ReadAllText(P("PackageSigningKey.txt")));
+        var main = ManifestCodec.Open(File.ReadAllBytes(P("server/Developer/Windows/1.2.0.7/main_1.2.0.7.manifest")), "main", keys);
+        Assert.Equal("scene", main.FindAsset("Assets/_Init/Res/Garden.scene")!.Type);
+        Assert.Equal(["data.bundle"], main.FindFile("scene.bundle")!.Dependencies);
+        Assert.Equal("file", main.FindAsset("Assets/Data/Old.level")!.Type);
+    }
+
+    [Fact]
     public void OneBuildWritesTheSamePackagesForEveryPlatformItNames()
     {
         Assert.Equal(0, Build("--create-dev-key", "--public-key-out", P("PackageSigningKey.txt"), "--platform", "Android,IOS,Windows,MacOS"));
@@ -158,7 +176,7 @@ public sealed class BuilderCommandTests : IDisposable
     [Fact]
     public void GlobsMatchFoldersAndNames()
     {
-        Assert.True(new Glob("**/GeneratedSoundBanks/**").IsMatch("Assets/Wwise/GeneratedSoundBanks/Android/Music.bnk"));
+        Assert.True(new Glob("**/GeneratedSoundBanks/**").IsMatch("Assets/Audio/GeneratedSoundBanks/Android/Music.bnk"));
         Assert.True(new Glob("Assets/**").IsMatch("Assets/a.txt"));
         Assert.True(new Glob("Assets/*.txt").IsMatch("Assets/a.txt"));
         Assert.False(new Glob("Assets/*.txt").IsMatch("Assets/b/a.txt"));
