@@ -81,16 +81,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Saves the next frame as PNG once it is drawn.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
-    public void RunFrame() => RunFrameCore(Capture.None, null);
+    public void RunFrame() => RunFrameCore(null, captureRendered: false, captureWindow: false);
 
     /// <summary>
     /// Runs one frame and returns its pixels at the rendered size (top row first); also saves them as PNG when a
     /// path is given.
     /// </summary>
-    public Texture RunFrameAndCapture(string? pngPath = null) => RunFrameCore(Capture.Rendered, pngPath)!;
+    public Texture RunFrameAndCapture(string? pngPath = null) => RunFrameCore(pngPath, captureRendered: true, captureWindow: false)!;
 
     /// <summary>Runs one frame and returns the whole window as it shows it, bars included (top row first).</summary>
-    public Texture RunFrameAndCaptureWindow(string? pngPath = null) => RunFrameCore(Capture.Window, pngPath)!;
+    public Texture RunFrameAndCaptureWindow(string? pngPath = null) => RunFrameCore(pngPath, captureRendered: false, captureWindow: true)!;
 
     public void RunFrames(int frames)
     {
@@ -117,7 +117,7 @@ public sealed class DesktopHost : IDisposable
             RunFrame();
     }
 
-    private Texture? RunFrameCore(Capture capture, string? pngPath)
+    private Texture? RunFrameCore(string? pngPath, bool captureRendered, bool captureWindow)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var now = _clock.Elapsed;
@@ -129,7 +129,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Loop.RunFrame(delta);
         _window.Flush();
         Texture? captured = null;
-        if (capture == Capture.Rendered)
+        if (captureRendered)
             captured = _window.Capture(pngPath);
         if (_screenshotPath is { } screenshot)
         {
@@ -139,17 +139,10 @@ public sealed class DesktopHost : IDisposable
             Log.Info($"Saved the frame to {Path.GetFullPath(screenshot)}.");
         }
         _window.Present();
-        if (capture == Capture.Window)
+        if (captureWindow)
             captured = _window.CaptureWindow(pngPath);
         _window.End();
         return captured;
-    }
-
-    private enum Capture
-    {
-        None,
-        Rendered,
-        Window,
     }
 
     /// <summary>The rendered size is the requested resolution once there is one, else the window's drawable size.</summary>
