@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds the player, the dev server and the demo game's packages:
 #   OUT/artifacts/    build outputs (the player in OUT/artifacts/bin/Player/release/)
-#   OUT/server/ABRes/ the resource server's folder: {channel}/{platform}/Version.txt and the version's package files
+#   OUT/server/ABRes/ the resource server's folder: {channel}/{platform}/Version.txt and the version's package files,
+#                     the same packages for each platform path the version check asks (Android, IOS, Windows, MacOS)
 # The two code modules and the metadata images of the client's own assemblies are packed with --file; the
 # player's built-in resources get the public signing key and an empty built-in file list (nothing ships with the
 # app, so a first start downloads everything). The private key stays in .devkeys/ (made on first use).
@@ -32,7 +33,7 @@ done
 
 rm -rf "$out/server"
 dotnet "$artifacts/bin/PackageBuilder/release/PackageBuilder.dll" build \
-  --content content --description content/packages.json --server-out "$out/server/ABRes" \
+  --content content --description content/packages.json --server-out "$out/server/ABRes" --platform Android,IOS,Windows,MacOS \
   --builtin-manifest "$player/Builtin/BuildinFileManifest.asset" \
   --key .devkeys/package-signing.pem --create-dev-key --public-key-out "$player/Builtin/PackageSigningKey.txt" \
   "${files[@]}"

@@ -11,6 +11,8 @@ public sealed class WindowOptions
           --height N             window height in pixels (default 720)
           --title TEXT           window title
           --fullscreen           full screen
+          --display WxH          the display resolution the client reports, such as a phone's panel 2400x1080
+                                 (the phone road's start settings size the screen from it; default: the monitor's)
           --hidden               never show the window (it still renders; for screenshots under Xvfb)
           --frames N             run N frames on a fixed 1/60 s step, then exit
           --screenshot PATH      save the last frame as PNG (with --frames, else after 60 frames)
@@ -24,6 +26,9 @@ public sealed class WindowOptions
     public string Title { get; private set; } = "Client";
 
     public bool FullScreen { get; private set; }
+
+    /// <summary>The display resolution to report; null reports the monitor's.</summary>
+    public Engine.App.Resolution? Display { get; private set; }
 
     public bool Hidden { get; private set; }
 
@@ -56,6 +61,9 @@ public sealed class WindowOptions
                 case "--fullscreen":
                     options.FullScreen = true;
                     break;
+                case "--display":
+                    options.Display = ParseSize(arg, Value());
+                    break;
                 case "--hidden":
                     options.Hidden = true;
                     break;
@@ -83,10 +91,19 @@ public sealed class WindowOptions
         Height = Height,
         Title = Title,
         FullScreen = FullScreen,
+        Display = Display,
         Hidden = Hidden,
         VSync = Frames == 0,
         FixedStep = Frames > 0 ? TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60) : null,
     };
+
+    private static Engine.App.Resolution ParseSize(string option, string value)
+    {
+        int x = value.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        if (x <= 0)
+            throw new ArgumentException($"{option} needs a size such as 2400x1080, not \"{value}\".");
+        return new Engine.App.Resolution(Positive(option, value[..x]), Positive(option, value[(x + 1)..]));
+    }
 
     private static int Positive(string option, string value) =>
         int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0

@@ -7,7 +7,8 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The demo game's packages as scripts/build-packages.sh builds them: the repository's content folder with its
 /// description, the two code modules (built beside the tests into GameModules/) and the metadata images of the
-/// client's own assemblies packed by address, nothing copied into the app; a development key of its own.
+/// client's own assemblies packed by address, nothing copied into the app, the same packages in every platform
+/// folder; a development key of its own.
 /// </summary>
 internal static class DemoBuild
 {
@@ -33,6 +34,7 @@ internal static class DemoBuild
             Description = PackageDescription.Load(Path.Combine(ContentRoot, "packages.json")),
             ExtraFiles = files,
             ServerOut = Path.Combine(serverRoot, "ABRes"),
+            Platforms = ["Windows", "Android", "IOS", "MacOS"],
             BuiltinManifestOut = Path.Combine(root, "BuildinFileManifest.asset"),
             PrivateKeyPath = Path.Combine(root, "keys", "signing.pem"),
             CreateKeyIfMissing = true,

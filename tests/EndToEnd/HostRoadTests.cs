@@ -128,8 +128,8 @@ public sealed class HostRoadTests : IDisposable
         string content = Path.Combine(_root, "content");
         TestFiles.Write(Path.Combine(content, "Assets/_Init/Res/Main.prefab"), MainPrefab);
         WriteBytes(Path.Combine(content, "Assets/_Init/Res/Filler.bytes"), 1 << 20, seed: 1);
-        WriteBytes(Path.Combine(content, "Assets/Wwise/GeneratedSoundBanks/Init.bnk"), 64 << 10, seed: 2);
-        WriteBytes(Path.Combine(content, "Assets/Wwise/GeneratedSoundBanks/Music.bnk"), 1 << 20, seed: 3);
+        WriteBytes(Path.Combine(content, "Assets/Audio/GeneratedSoundBanks/Init.bnk"), 64 << 10, seed: 2);
+        WriteBytes(Path.Combine(content, "Assets/Audio/GeneratedSoundBanks/Music.bnk"), 1 << 20, seed: 3);
         server = Path.Combine(_root, "server");
         string builtinManifest = Path.Combine(_root, "BuildinFileManifest.asset");
         string publicKey = Path.Combine(_root, "keys", "public.pem");
@@ -149,7 +149,7 @@ public sealed class HostRoadTests : IDisposable
                     new PackageSpec
                     {
                         Name = "ashwickfernRaw",
-                        RawFiles = { "Assets/Wwise/**" },
+                        RawFiles = { "Assets/Audio/**" },
                         Tags = { ["AudioBnk"] = ["**/GeneratedSoundBanks/**"] },
                         BuiltinRaw = JsonSerializer.SerializeToElement("None"),
                     },

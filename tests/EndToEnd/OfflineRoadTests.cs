@@ -74,7 +74,7 @@ public sealed class OfflineRoadTests : IDisposable
     {
         string content = Path.Combine(_root, "content");
         TestFiles.Write(Path.Combine(content, "Assets/_Init/Res/Main.prefab"), MainPrefab);
-        TestFiles.Write(Path.Combine(content, "Assets/Wwise/GeneratedSoundBanks/Init.bnk"), "bank");
+        TestFiles.Write(Path.Combine(content, "Assets/Audio/GeneratedSoundBanks/Init.bnk"), "bank");
         streaming = Path.Combine(_root, "streaming");
         string builtinManifest = Path.Combine(_root, "BuildinFileManifest.asset");
         string publicKey = Path.Combine(_root, "keys", "public.pem");
@@ -94,7 +94,7 @@ public sealed class OfflineRoadTests : IDisposable
                     new PackageSpec
                     {
                         Name = "ashwickfernRaw",
-                        RawFiles = { "Assets/Wwise/**" },
+                        RawFiles = { "Assets/Audio/**" },
                         BuiltinRaw = JsonSerializer.SerializeToElement("All"),
                     },
                 },

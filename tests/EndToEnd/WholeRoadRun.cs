@@ -14,12 +14,15 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// One start of the player in a hidden 1280x720 window on a fixed 1/60 s step: the boot scene as the player
 /// loads it, the configuration pointed at the dev server, the download question answered by pressing its
-/// button. A frame of each stage the road passes is saved as screenshots/whole-road-{run}-{stage}.png.
+/// button. A frame of each stage the road passes is saved as screenshots/whole-road-{run}-{stage}.png, at the
+/// rendered resolution (and as the window shows it, when the run reports a display of its own).
 /// </summary>
 internal sealed class WholeRoadRun
 {
     private readonly List<(string Message, LogType Type)> _messages = new();
     private readonly Dictionary<string, string> _shots = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _windowShots = new(StringComparer.Ordinal);
+    private RoadOptions _road = new();
     private PatchView? _view;
     private bool _pressed;
 
@@ -49,16 +52,20 @@ internal sealed class WholeRoadRun
 
     public string Tip(string key) => Tips.GetValueOrDefault(key, "");
 
+    /// <summary>The window's frame and the rendered size, as the last frame had them.</summary>
+    public Letterbox Frame { get; private set; }
+
     public static WholeRoadRun Play(PlayerFolders player, DemoBuild.Packages packages, string serverBase, string name,
-        Func<WholeRoadRun, bool>? until = null, double seconds = 120)
+        Func<WholeRoadRun, bool>? until = null, double seconds = 120, RoadOptions? road = null)
     {
         player.UseKeys(packages);
-        var run = new WholeRoadRun(name);
+        var run = new WholeRoadRun(name) { _road = road ?? new RoadOptions() };
         using var host = new DesktopHost(new DesktopHostOptions
         {
             Width = 1280,
             Height = 720,
             Hidden = true,
+            Display = run._road.Display,
             FixedStep = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60),
         });
         host.Runtime.Log.MirrorToConsole = false;
@@ -66,7 +73,9 @@ internal sealed class WholeRoadRun
         host.Runtime.Builtins = new BuiltinResources(player.Builtin);
         var config = APPCofing.instance!;
         config.hotUrl = serverBase.TrimEnd('/') + "/ABRes";
-        var (options, _) = BootOptions.Parse(["--platform", "windows", "--data", player.Persistent, "--app-data", player.AppData, "--streaming", player.Streaming]);
+        if (run._road.IosConfUrl is { } ios)
+            config.server_url = ios;
+        var (options, _) = BootOptions.Parse(["--platform", run._road.Platform, "--data", player.Persistent, "--app-data", player.AppData, "--streaming", player.Streaming]);
         BootScene.Load(host.Runtime, options);
         run.Drive(host, until ?? (r => r.MainObject), seconds);
         run.CloseMainObject(host);
@@ -91,6 +100,12 @@ internal sealed class WholeRoadRun
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 host.RunFrameAndCapture(path);
                 _shots[stage] = path;
+                if (_road.Display is not null)
+                {
+                    string window = Path.ChangeExtension(path, null) + "-window.png";
+                    host.RunFrameAndCaptureWindow(window);
+                    _windowShots[stage] = window;
+                }
             }
             else
             {
@@ -107,6 +122,7 @@ internal sealed class WholeRoadRun
                 Status = StatusOf(main);
                 MainObject = _shots.ContainsKey("main-object");
             }
+            Frame = host.Frame;
             if (until(this))
                 return;
             // Downloads and package reads run on other threads; leave them a moment between frames.
@@ -176,6 +192,13 @@ internal sealed class WholeRoadRun
     public ImageResult Shot(string stage)
     {
         Assert.True(_shots.TryGetValue(stage, out var path), $"No frame of the stage \"{stage}\" was saved.\n{Report()}");
+        return Screenshots.Read(path!);
+    }
+
+    /// <summary>The stage's frame as the window showed it (runs with a display of their own).</summary>
+    public ImageResult WindowShot(string stage)
+    {
+        Assert.True(_windowShots.TryGetValue(stage, out var path), $"No window frame of the stage \"{stage}\" was saved.\n{Report()}");
         return Screenshots.Read(path!);
     }
 

@@ -78,7 +78,7 @@ public sealed class WholeRoadTests : IDisposable
         {
             string copy = Path.Combine(banks, bank);
             Assert.True(File.Exists(copy), copy);
-            Assert.Equal(File.ReadAllBytes(Path.Combine(DemoBuild.ContentRoot, "Assets/Wwise/GeneratedSoundBanks/Windows", bank)), File.ReadAllBytes(copy));
+            Assert.Equal(File.ReadAllBytes(Path.Combine(DemoBuild.ContentRoot, "Assets/Audio/GeneratedSoundBanks/Windows", bank)), File.ReadAllBytes(copy));
         }
         // The marker names the version whose work after the download is whole: banks copied, caches cleared.
         Assert.Equal([packages.Version, "banks copied, caches cleared"], File.ReadAllLines(Path.Combine(player.AppData, "GeneratedSoundBanks.version")));

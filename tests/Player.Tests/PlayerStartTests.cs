@@ -7,13 +7,15 @@ public sealed class PlayerStartTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    private string Shot(int frames, string name)
+    private string Shot(int frames, string name, params string[] extra)
     {
         string png = Path.Combine(AppContext.BaseDirectory, "screenshots", name + ".png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         var (exit, output) = PlayerProcess.Run(TimeSpan.FromSeconds(90),
+        [
             "--platform", "windows", "--data", Path.Combine(_data, "persistent"), "--app-data", Path.Combine(_data, "app"),
-            "--hidden", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png);
+            "--hidden", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", png, .. extra,
+        ]);
         Assert.True(exit == 0, output);
         Assert.True(File.Exists(png), output);
         return png;
@@ -41,11 +43,25 @@ public sealed class PlayerStartTests : IDisposable
     }
 
     [Fact]
+    public void OnThePhoneRoadTheScreenshotHasTheResolutionTheStartSettingsAskedForWithTheLoadingScreenWhole()
+    {
+        // A 2400x1080 panel gives 1600x720; the window stays 1280x720 and shows the frame scaled into it.
+        var loading = PlayerProcess.ReadPng(Shot(126, "loading-phone", "--platform", "android", "--display", "2400x1080"));
+
+        Assert.Equal((1600, 720), (loading.Width, loading.Height));
+        // The bar track runs across the bottom of the wider frame, centred: its ends are as far from either edge.
+        double below = PlayerProcess.MeanLuma(loading, 300, 700, 1300, 716);
+        var track = Enumerable.Range(0, loading.Width).Where(x => PlayerProcess.MeanLuma(loading, x, 674, x + 1, 678) > below + 8).ToList();
+        Assert.True(track.Count > 1000, $"the bar covers {track.Count} columns");
+        Assert.InRange(track[0] + track[^1], 1600 - 4, 1600 + 4);
+    }
+
+    [Fact]
     public void HelpListsEveryOption()
     {
         var (exit, output) = PlayerProcess.Run(TimeSpan.FromSeconds(30), "--help");
         Assert.Equal(0, exit);
-        foreach (var option in new[] { "--platform", "--data", "--app-data", "--streaming", "--width", "--height", "--fullscreen", "--hidden", "--frames", "--screenshot" })
+        foreach (var option in new[] { "--platform", "--data", "--app-data", "--streaming", "--width", "--height", "--fullscreen", "--display", "--hidden", "--frames", "--screenshot" })
             Assert.Contains(option, output);
     }
 

@@ -1,12 +1,11 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
 
 namespace DevServer;
 
 /// <summary>
 /// Serves the builder's server folder read-only over HTTP: version files, manifests and package files, with
-/// Range and ETag support. Nothing outside the folder is reachable (the file provider refuses it).
+/// Range and ETag support. Nothing outside the folder is reachable, through a symbolic link neither.
 /// </summary>
 public sealed class PackageFolderModule : IDevServerModule
 {
@@ -30,7 +29,7 @@ public sealed class PackageFolderModule : IDevServerModule
         provider.Mappings[".version"] = "text/plain";
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Root),
+            FileProvider = new RootedFileProvider(Root),
             RequestPath = RequestPath,
             ContentTypeProvider = provider,
             ServeUnknownFileTypes = true,

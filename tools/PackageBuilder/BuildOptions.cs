@@ -16,7 +16,7 @@ public sealed class BuildOptions
     /// </summary>
     public Dictionary<string, string> ExtraFiles { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>The server folder: "{ServerOut}/{Channel}/{Platform}/Version.txt" and the version folder beside it.</summary>
+    /// <summary>The server folder: "{ServerOut}/{Channel}/{Platform}/Version.txt" and the version folder beside it, for each platform.</summary>
     public required string ServerOut { get; set; }
 
     /// <summary>The read-only data folder to fill with package copies ("{StreamingOut}/{BuiltinFolderName}/{package}/"); null skips them.</summary>
@@ -29,7 +29,18 @@ public sealed class BuildOptions
 
     public string Channel { get; set; } = "Developer";
 
-    public string Platform { get; set; } = "Windows";
+    /// <summary>The platform folder of the build: the first of <see cref="Platforms"/>; setting it makes it the only one.</summary>
+    public string Platform
+    {
+        get => Platforms.Count > 0 ? Platforms[0] : "";
+        set => Platforms = [value];
+    }
+
+    /// <summary>
+    /// Every platform folder that gets the build, each with the same version file, signed manifests and package
+    /// files (the packages hold nothing that differs by platform).
+    /// </summary>
+    public IReadOnlyList<string> Platforms { get; set; } = ["Windows"];
 
     public string LatestVersion { get; set; } = "1.0.0";
 

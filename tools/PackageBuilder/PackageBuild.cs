@@ -16,18 +16,24 @@ namespace PackageBuilder;
 /// </summary>
 public static partial class PackageBuild
 {
-    private static readonly string[] s_referencingExtensions = [".prefab", ".scene", ".unity", ".asset", ".prefab.json", ".scene.json"];
+    private static readonly string[] s_referencingExtensions = [".prefab", ".scene", ".asset", ".prefab.json", ".scene.json"];
 
     [GeneratedRegex("\"\\$asset\"\\s*:\\s*\"((?:[^\"\\\\]|\\\\.)*)\"")]
     private static partial Regex AssetReference();
 
     public static BuildResult Run(BuildOptions options)
     {
-        foreach (var (label, value) in new[] { ("channel", options.Channel), ("platform", options.Platform), ("version", options.PackageVersion) })
+        if (options.Platforms.Count == 0)
+            throw new ArgumentException("The build names no platform.");
+        var names = new[] { ("channel", options.Channel), ("version", options.PackageVersion) }.Concat(options.Platforms.Select(p => ("platform", p)));
+        foreach (var (label, value) in names)
         {
             if (!SafeNames.IsSafe(value) || value.Contains('/'))
                 throw new ArgumentException($"The {label} \"{SafeNames.Printable(value)}\" cannot be a folder name.");
         }
+        // Folder names that differ only in letter case would be one folder on some file systems.
+        if (options.Platforms.Distinct(StringComparer.OrdinalIgnoreCase).Count() != options.Platforms.Count)
+            throw new ArgumentException($"The platforms \"{string.Join(",", options.Platforms)}\" name a folder twice.");
         using var key = SigningKeys.LoadOrCreate(options.PrivateKeyPath, options.CreateKeyIfMissing, options.PublicKeyOut);
         string contentRoot = Path.GetFullPath(options.ContentRoot);
         var addresses = ListContent(contentRoot);
@@ -58,7 +64,27 @@ public static partial class PackageBuild
             WriteFile(options.BuiltinManifestOut, JsonSerializer.SerializeToUtf8Bytes(new { BuildinFiles = builtinElements },
                 new JsonSerializerOptions { WriteIndented = true }));
         }
-        return new BuildResult(options.PackageVersion, versionFolder, built);
+        var versionFolders = new List<string> { versionFolder };
+        foreach (string platform in options.Platforms.Skip(1))
+        {
+            string otherPlatform = Path.Combine(Path.GetFullPath(options.ServerOut), options.Channel, platform);
+            string otherVersion = Path.Combine(otherPlatform, options.PackageVersion);
+            CopyFolder(versionFolder, otherVersion);
+            File.Copy(Path.Combine(platformFolder, "Version.txt"), Path.Combine(otherPlatform, "Version.txt"), overwrite: true);
+            versionFolders.Add(otherVersion);
+        }
+        return new BuildResult(options.PackageVersion, versionFolder, built) { VersionFolders = versionFolders };
+    }
+
+    /// <summary>Copies the files of a version folder (and any folders in it) into another, replacing what is there.</summary>
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+            File.Copy(file, copy, overwrite: true);
+        }
     }
 
     private static List<string> ListContent(string contentRoot)
@@ -314,7 +340,7 @@ public static partial class PackageBuild
         return Path.GetExtension(lower) switch
         {
             ".prefab" => "prefab",
-            ".scene" or ".unity" => "scene",
+            ".scene" => "scene",
             ".asset" => "data",
             ".shadervariants" => "shadervariants",
             ".bytes" or ".txt" or ".json" or ".csv" or ".xml" => "text",

@@ -60,7 +60,7 @@ namespace PackageBuilder
             if (options.GetValueOrDefault("channel") is { } channel)
                 build.Channel = channel;
             if (options.GetValueOrDefault("platform") is { } platform)
-                build.Platform = platform;
+                build.Platforms = platform.Split(',');
             if (options.GetValueOrDefault("latest") is { } latest)
                 build.LatestVersion = latest;
             if (options.GetValueOrDefault("internal") is { } @internal)
@@ -73,7 +73,8 @@ namespace PackageBuilder
                 Console.WriteLine($"{package.Manifest.PackageName} {result.PackageVersion}: {package.Manifest.Files.Count} files, " +
                                   $"{package.Manifest.Assets.Count} assets, {package.BuiltinFileNames.Count} built in");
             }
-            Console.WriteLine($"Server folder: {result.VersionFolder}");
+            foreach (string folder in result.VersionFolders)
+                Console.WriteLine($"Server folder: {folder}");
             return 0;
         }
 
@@ -124,7 +125,7 @@ namespace PackageBuilder
             Usage:
               PackageBuilder build --content DIR --description FILE --server-out DIR
                                    [--streaming-out DIR] [--builtin-manifest FILE]
-                                   [--channel Developer] [--platform Windows] [--latest 1.0.0] [--internal 1]
+                                   [--channel Developer] [--platform Windows[,Android,...]] [--latest 1.0.0] [--internal 1]
                                    [--key .devkeys/package-signing.pem] [--create-dev-key]
                                    [--public-key-out FILE (with --create-dev-key: src/Player/Builtin/PackageSigningKey.txt)]
                                    [--scramble-key 0x5C]

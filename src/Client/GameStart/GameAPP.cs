@@ -58,7 +58,17 @@ public partial class GameAPP : Component
         if (Application.IsMobilePlatform)
         {
             var current = Screen.CurrentResolution;
-            Screen.SetResolution(MobileWidth(current.Width, current.Height), 720, true);
+            int width = current.Width, height = current.Height;
+            if (width <= 0 || height <= 0)
+            {
+                // A display that reports no size gives no width to keep: the window's own size stands in for it.
+                Log.Warning($"显示分辨率无效 ({width}x{height})，改用窗口大小 {Screen.Width}x{Screen.Height}");
+                (width, height) = (Screen.Width, Screen.Height);
+            }
+            if (width > 0 && height > 0)
+                Screen.SetResolution(Math.Max(1, MobileWidth(width, height)), 720, true);
+            else
+                Log.Error($"窗口大小无效 ({width}x{height})，屏幕分辨率保持不变");
         }
     }
 

@@ -60,7 +60,14 @@ public partial class PatchLogic
 
     private void StartCheckVersion()
     {
-        string versionUrl = APPCofing.instance!.hotUrl + "/" + GetChannelPath() + "/" + GetPlatformPath() + "/Version.txt";
+        string platformPath = GetPlatformPath();
+        if (platformPath.Length == 0)
+        {
+            // The server keeps no folder for this platform: asking it would only end in a retry that never helps.
+            GameError();
+            return;
+        }
+        string versionUrl = APPCofing.instance!.hotUrl + "/" + GetChannelPath() + "/" + platformPath + "/Version.txt";
         Log.Info("versionUrl:" + versionUrl);
         GetWebRequest(versionUrl, OnVersionWebRequestSuccess, OnVersionWebRequestFailure);
     }

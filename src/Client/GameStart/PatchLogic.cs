@@ -9,7 +9,8 @@ namespace Client.GameStart;
 /// </summary>
 public partial class PatchLogic
 {
-    // Shared fields of the flow; some belong to steps that are still to come.
+    // The flow's shared fields, all declared here; the steps in the other PatchLogic files read and write them.
+    // A field that no step reads stays part of the flow's record, hence the pragma.
 #pragma warning disable CS0169, CS0414
     private string PackageName = "ashwickfern";
     private string PackageRawName = "ashwickfernRaw";

@@ -21,9 +21,11 @@ public sealed class DesktopHost : IDisposable
     private readonly SynchronizationContext? _previousContext;
     private readonly RaylibWindow _window;
     private readonly GlDevice _device;
+    private readonly RaylibInputSource _input = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _lastFrame;
     private string? _screenshotPath;
+    private (int Width, int Height)? _requested;
     private bool _disposed;
 
     public DesktopHost(DesktopHostOptions? options = null)
@@ -37,8 +39,9 @@ public sealed class DesktopHost : IDisposable
             SynchronizationContext.SetSynchronizationContext(Runtime.Context);
             _device = new GlDevice();
             GraphicsDevice.Of(Runtime).Backend = _device;
-            InputState.Of(Runtime).Source = new RaylibInputSource();
+            InputState.Of(Runtime).Source = _input;
             UiSystem.Of(Runtime).Drawer = new RaylibUiDrawer(_device);
+            Runtime.Screen.CurrentResolution = Options.Display ?? RaylibWindow.DisplayResolution();
             UpdateScreen();
             Runtime.Screen.ResolutionRequested += OnResolutionRequested;
         }
@@ -63,6 +66,13 @@ public sealed class DesktopHost : IDisposable
 
     public int FrameCount => Runtime.Time.FrameCount;
 
+    /// <summary>
+    /// Where this frame is drawn in the window: at the window's size, or, once the game asked for a resolution the
+    /// window does not have (a full-screen request on a display of another size), at that resolution and scaled
+    /// into the window keeping its aspect. <see cref="Engine.App.Screen"/> reports the rendered size.
+    /// </summary>
+    public Letterbox Frame { get; private set; }
+
     /// <summary>GL errors reported by the driver since the window opened.</summary>
     public int GlErrorCount => _device.ErrorCount;
 
@@ -71,10 +81,16 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Saves the next frame as PNG once it is drawn.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = path;
 
-    public void RunFrame() => RunFrameCore(null, capture: false);
+    public void RunFrame() => RunFrameCore(null, captureRendered: false, captureWindow: false);
 
-    /// <summary>Runs one frame and returns its pixels (top row first); also saves them as PNG when a path is given.</summary>
-    public Texture RunFrameAndCapture(string? pngPath = null) => RunFrameCore(pngPath, capture: true)!;
+    /// <summary>
+    /// Runs one frame and returns its pixels at the rendered size (top row first); also saves them as PNG when a
+    /// path is given.
+    /// </summary>
+    public Texture RunFrameAndCapture(string? pngPath = null) => RunFrameCore(pngPath, captureRendered: true, captureWindow: false)!;
+
+    /// <summary>Runs one frame and returns the whole window as it shows it, bars included (top row first).</summary>
+    public Texture RunFrameAndCaptureWindow(string? pngPath = null) => RunFrameCore(pngPath, captureRendered: false, captureWindow: true)!;
 
     public void RunFrames(int frames)
     {
@@ -101,38 +117,50 @@ public sealed class DesktopHost : IDisposable
             RunFrame();
     }
 
-    private Texture? RunFrameCore(string? capturePath, bool capture)
+    private Texture? RunFrameCore(string? pngPath, bool captureRendered, bool captureWindow)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         var now = _clock.Elapsed;
         var delta = Options.FixedStep ?? (FrameCount == 0 ? TimeSpan.Zero : now - _lastFrame);
         _lastFrame = now;
         UpdateScreen();
-        _window.Begin(ClearColor);
+        _window.Begin(ClearColor, Frame);
+        _device.SetScreenTarget(_window.FrameFramebuffer, Frame.RenderWidth, Frame.RenderHeight);
         Runtime.Loop.RunFrame(delta);
         _window.Flush();
         Texture? captured = null;
-        string? screenshot = _screenshotPath;
-        if (capture || screenshot is not null)
+        if (captureRendered)
+            captured = _window.Capture(pngPath);
+        if (_screenshotPath is { } screenshot)
         {
-            captured = _window.Capture(capturePath ?? screenshot);
-            if (screenshot is not null)
-            {
-                Log.Info($"Saved the frame to {Path.GetFullPath(screenshot)}.");
-                _screenshotPath = null;
-            }
+            // Screenshots keep the rendered resolution, whatever the window scales it to.
+            _screenshotPath = null;
+            _window.Capture(screenshot);
+            Log.Info($"Saved the frame to {Path.GetFullPath(screenshot)}.");
         }
+        _window.Present();
+        if (captureWindow)
+            captured = _window.CaptureWindow(pngPath);
         _window.End();
         return captured;
     }
 
+    /// <summary>The rendered size is the requested resolution once there is one, else the window's drawable size.</summary>
     private void UpdateScreen()
     {
-        Runtime.Screen.Width = _window.Width;
-        Runtime.Screen.Height = _window.Height;
+        int windowWidth = _window.DrawableWidth, windowHeight = _window.DrawableHeight;
+        var (width, height) = _requested ?? (windowWidth, windowHeight);
+        Frame = new Letterbox(width, height, windowWidth, windowHeight);
+        _input.Frame = Frame;
+        Runtime.Screen.Width = width;
+        Runtime.Screen.Height = height;
     }
 
-    private void OnResolutionRequested(int width, int height, bool fullScreen) => _window.Resize(width, height, fullScreen);
+    private void OnResolutionRequested(int width, int height, bool fullScreen)
+    {
+        _requested = (width, height);
+        _window.Resize(width, height, fullScreen);
+    }
 
     public void Dispose()
     {

@@ -13,6 +13,12 @@ public sealed record DesktopHostOptions
 
     public bool FullScreen { get; init; }
 
+    /// <summary>
+    /// The display resolution the runtime reports (<see cref="App.ScreenState.CurrentResolution"/>), such as a
+    /// phone's panel; null reports the monitor's.
+    /// </summary>
+    public App.Resolution? Display { get; init; }
+
     /// <summary>Never shown on screen (tests under Xvfb); it renders the same.</summary>
     public bool Hidden { get; init; }
 

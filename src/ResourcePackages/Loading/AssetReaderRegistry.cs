@@ -8,7 +8,7 @@ namespace ResourcePackages.Loading;
 /// <summary>
 /// Turns an asset's bytes into an engine asset, chosen by the type asked for and the address's extension (the
 /// longest matching extension wins; later registrations win ties). Built in: templates (".prefab"), scenes
-/// (".scene", ".unity"), data assets (".asset", typed by the request or the manifest's data type) and text
+/// (".scene"), data assets (".asset", typed by the request or the manifest's data type) and text
 /// assets (".bytes", ".dll.bytes", ".txt", ".json", ...); any asset can be read as a <see cref="TextAsset"/>.
 /// Other parts add textures, shader-variant collections and the like with <see cref="Add"/>.
 /// </summary>
@@ -23,7 +23,7 @@ public sealed class AssetReaderRegistry
         Add(typeof(TextAsset), [".bytes", ".dll.bytes", ".pdb.bytes", ".txt", ".json", ".csv", ".xml", ".bnk", ".wem"],
             c => new TextAsset(c.Address, c.Bytes));
         Add(typeof(ObjectTemplate), [".prefab", ".prefab.json"], c => ObjectTemplate.Parse(c.Address, Decode(c.Bytes), c.Resolver));
-        Add(typeof(SceneAsset), [".scene", ".unity", ".scene.json"], c => SceneAsset.Parse(SceneNameOf(c.Address), Decode(c.Bytes), c.Resolver));
+        Add(typeof(SceneAsset), [".scene", ".scene.json"], c => SceneAsset.Parse(SceneNameOf(c.Address), Decode(c.Bytes), c.Resolver));
     }
 
     /// <summary>Teaches packages a new asset type. Extensions are matched case-insensitively at the end of the address.</summary>

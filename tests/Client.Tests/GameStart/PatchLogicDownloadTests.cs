@@ -31,7 +31,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     private static StepPackages.Built Packages => StepPackages.Get("download-sizes", files =>
     {
         files["Assets/_Init/Res/Filler.bytes"] = Bytes(600 * 1024, seed: 1);
-        files["Assets/Wwise/GeneratedSoundBanks/Init.bnk"] = Bytes(200 * 1024, seed: 2);
+        files["Assets/Audio/GeneratedSoundBanks/Init.bnk"] = Bytes(200 * 1024, seed: 2);
         files["Assets/Raw/Banks/Music.bnk"] = Bytes(100 * 1024, seed: 3);
     });
 

@@ -14,8 +14,8 @@ public sealed class PatchLogicPostDownloadTests
     /// <summary>Banks deep and shallow, one under a lower-case folder name, one without the folder, one untagged file.</summary>
     private static Built Banks => Get("banks", files =>
     {
-        files["Assets/Wwise/GeneratedSoundBanks/Windows/Init.bnk"] = Text("init bank");
-        files["Assets/Wwise/GeneratedSoundBanks/Windows/Media/Voice/zh/1001.wem"] = Text("voice 1001");
+        files["Assets/Audio/GeneratedSoundBanks/Windows/Init.bnk"] = Text("init bank");
+        files["Assets/Audio/GeneratedSoundBanks/Windows/Media/Voice/zh/1001.wem"] = Text("voice 1001");
         files["Assets/Raw/Banks/generatedsoundbanks/Music.bnk"] = Text("music bank");
         files["Assets/Raw/Banks/Loose.bnk"] = Text("a bank outside the folder");
         files["Assets/Raw/Other.txt"] = Text("not a bank");
@@ -25,7 +25,7 @@ public sealed class PatchLogicPostDownloadTests
     private static Built ManyBanks => Get("banks-25", files =>
     {
         for (int i = 0; i < 25; i++)
-            files[$"Assets/Wwise/GeneratedSoundBanks/Bank{i:00}.bnk"] = Text("bank " + i);
+            files[$"Assets/Audio/GeneratedSoundBanks/Bank{i:00}.bnk"] = Text("bank " + i);
     });
 
     private static Built NoBanks => Get("banks-none", files => files["Assets/Raw/Other.txt"] = Text("not a bank"));
@@ -36,7 +36,7 @@ public sealed class PatchLogicPostDownloadTests
         string.Format(CultureInfo.CurrentCulture, world.View.GetTipsText(key), percent);
 
     [Theory]
-    [InlineData("Assets/Wwise/GeneratedSoundBanks/Windows/Init.bnk", "GeneratedSoundBanks/Windows/Init.bnk")]
+    [InlineData("Assets/Audio/GeneratedSoundBanks/Windows/Init.bnk", "GeneratedSoundBanks/Windows/Init.bnk")]
     [InlineData("Assets/Audio/generatedsoundbanks/Music.bnk", "generatedsoundbanks/Music.bnk")]
     [InlineData("A/B/GENERATEDSOUNDBANKS/C/D/E/F.bnk", "GENERATEDSOUNDBANKS/C/D/E/F.bnk")]
     [InlineData("A/MyGeneratedSoundBanksOld/x.bnk", "GeneratedSoundBanksOld/x.bnk")]

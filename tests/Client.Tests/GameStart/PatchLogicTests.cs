@@ -198,6 +198,36 @@ public sealed class PatchLogicTests
     }
 
     [Theory]
+    [InlineData(RuntimePlatform.Android, 0, 1080, 1000, 600, 1200)]
+    [InlineData(RuntimePlatform.Android, 2400, 0, 1000, 600, 1200)]
+    [InlineData(RuntimePlatform.IPhonePlayer, 0, 0, 1280, 720, 1280)]
+    [InlineData(RuntimePlatform.Android, -5, 1080, 720, 1280, 405)]
+    [InlineData(RuntimePlatform.Android, 0, 1080, 0, 720, 0)]
+    public void ADisplayWithoutASizeIsLoggedAndTheWindowsSizeStandsInForIt(RuntimePlatform platform, int width, int height,
+        int windowWidth, int windowHeight, int expectedWidth)
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Log.MirrorToConsole = false;
+        host.Runtime.Types.Register(typeof(GameAPP).Assembly);
+        var log = new List<(string Message, LogType Type)>();
+        host.Runtime.Log.MessageReceived += (m, _, t) => log.Add((m, t));
+        host.Runtime.App.Platform = platform;
+        host.Runtime.Screen.CurrentResolution = new Resolution(width, height);
+        host.Runtime.Screen.Width = windowWidth;
+        host.Runtime.Screen.Height = windowHeight;
+        var requests = new List<(int, int, bool)>();
+        host.Runtime.Screen.ResolutionRequested += (w, h, f) => requests.Add((w, h, f));
+        var app = new GameObject("GameAPP").AddComponent<GameAPP>();
+        host.RunFrame();
+
+        Assert.Equal(expectedWidth == 0 ? [] : new[] { (expectedWidth, 720, true) }, requests);
+        Assert.Contains(log, l => l.Type is LogType.Warning or LogType.Error && l.Message.Contains($"{width}x{height}", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Type == LogType.Exception);
+        // The boot goes on: the patch screen and the flow exist.
+        Assert.NotNull(app.Logic);
+    }
+
+    [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
     public void TheDebugConsoleIsMadeOnlyInDebugBuilds(bool debug, int consoles)

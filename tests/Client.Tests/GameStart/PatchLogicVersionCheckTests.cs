@@ -12,6 +12,7 @@ public sealed class PatchLogicVersionCheckTests
     private const string Tip_VersionFail = "获取版本信息失败，请检查网络后重试。";
     private const string Tip_VersionWrong = "版本信息有误，请稍后重新启动游戏。";
     private const string Tip_Goto = "发现新的游戏版本，请前往商店更新后再进入游戏。";
+    private const string Tip_GameError = "游戏启动失败，请重新启动游戏。";
 
     private static string PackageVersion(PatchLogic logic) => logic.packageVersion;
 
@@ -102,16 +103,23 @@ public sealed class PatchLogicVersionCheckTests
         Assert.Empty(world.Log.Errors);
     }
 
-    [Fact]
-    public void AnUnlistedPlatformLogsItsNameAndAsksWithAnEmptyPathPiece()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnUnlistedPlatformLogsItsNameOnceAndEndsInTheGameErrorDialogWithoutAskingForAVersionFile(bool reviewRoad)
     {
         using var world = new VersionCheckWorld(RuntimePlatform.LinuxPlayer);
+        world.Config.channelReviewState = reviewRoad;
+        world.MapReviewHost();
 
         RunCheck(world);
 
-        Assert.Contains("not supported:LinuxPlayer", world.Log.Errors);
-        Assert.Equal("/ABRes/Developer//Version.txt", Assert.Single(world.Servers.Recorder.Requests).Path);
-        Assert.Equal(Tip_VersionFail, world.DialogContent); // nothing is served there
+        Assert.Equal(["not supported:LinuxPlayer"], world.Log.Errors);
+        Assert.DoesNotContain(world.Servers.Recorder.Requests, r => r.Path.EndsWith("/Version.txt", StringComparison.Ordinal));
+        Assert.Equal(Tip_GameError, world.DialogContent);
+        Assert.Equal(CheckVersion, world.Logic.CurrentStateValue);
+        world.View.dialogConfirm_Button.OnClick.Invoke();
+        Assert.True(world.Host.Runtime.App.QuitRequested);
     }
 
     // ------------------------------------------------------------------ review status

@@ -34,7 +34,7 @@ internal static class StepPackages
     public static PackageSpec RawSpec() => new()
     {
         Name = FlowWorld.Raw,
-        RawFiles = { "Assets/Wwise/**", "Assets/Raw/**" },
+        RawFiles = { "Assets/Audio/**", "Assets/Raw/**" },
         Tags = { ["AudioBnk"] = ["**/GeneratedSoundBanks/**", "**/generatedsoundbanks/**", "Assets/Raw/Banks/**"] },
         BuiltinRaw = JsonSerializer.SerializeToElement("All"),
     };

@@ -16,8 +16,8 @@ public static class DemoContent
     public const string Level = "Assets/Scenes/Level.scene";
     public const string HotDll = "Assets/ABResources/Data/Dlls/HotUpdateAssemblies/Game.dll.bytes";
     public const string AotDll = "Assets/ABResources/Data/Dlls/AOT/System.Core.dll.bytes";
-    public const string InitBank = "Assets/Wwise/GeneratedSoundBanks/Init.bnk";
-    public const string MusicBank = "Assets/Wwise/GeneratedSoundBanks/Android/Music.bnk";
+    public const string InitBank = "Assets/Audio/GeneratedSoundBanks/Init.bnk";
+    public const string MusicBank = "Assets/Audio/GeneratedSoundBanks/Android/Music.bnk";
 
     public static void WriteContent(string root, int seed = 1)
     {
@@ -53,7 +53,7 @@ public static class DemoContent
             new PackageSpec
             {
                 Name = Raw,
-                RawFiles = ["Assets/Wwise/**"],
+                RawFiles = ["Assets/Audio/**"],
                 Tags = new() { ["AudioBnk"] = ["**/GeneratedSoundBanks/**"] },
                 BuiltinRaw = JsonSerializer.SerializeToElement(builtinRaw),
             },

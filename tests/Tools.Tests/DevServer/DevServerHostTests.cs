@@ -37,6 +37,43 @@ public sealed class DevServerHostTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync("%2E%2E/secret.txt")).StatusCode);
     }
 
+    public static TheoryData<string, bool> Links => new()
+    {
+        // A file link and a folder link that stay inside the root are served; ones that lead out are not.
+        { "Developer/Windows/1.0.0.1/linked.bundle", true },
+        { "Developer/Windows/Linked/a.bundle", true },
+        { "Developer/Windows/1.0.0.1/out.txt", false },
+        { "Developer/Out/secret.txt", false },
+        { "Developer/Windows/1.0.0.1/hop.txt", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public async Task ALinkIsServedWholeWhenItsTargetIsInsideTheRootAndRefusedWhenItLeadsOut(string path, bool served)
+    {
+        string outside = Path.GetDirectoryName(_root)!;
+        File.CreateSymbolicLink(Path.Combine(_root, "Developer/Windows/1.0.0.1/linked.bundle"), "a.bundle");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Developer/Windows/Linked"), Path.Combine(_root, "Developer/Windows/1.0.0.1"));
+        File.CreateSymbolicLink(Path.Combine(_root, "Developer/Windows/1.0.0.1/out.txt"), Path.Combine(outside, "secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(_root, "Developer/Out"), outside);
+        // A link inside the root to a link that leads out.
+        File.CreateSymbolicLink(Path.Combine(_root, "Developer/Windows/1.0.0.1/hop.txt"), "out.txt");
+
+        await using var server = await DevServerHost.StartAsync(_root);
+        using var http = new HttpClient(new SocketsHttpHandler { UseProxy = false }) { BaseAddress = server.BaseAddress };
+        using var response = await http.GetAsync(path);
+        if (served)
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+            Assert.Equal(1000, response.Content.Headers.ContentLength);
+            Assert.Equal(Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray(), await response.Content.ReadAsByteArrayAsync());
+        }
+        else
+        {
+            Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        }
+    }
+
     [Fact]
     public async Task TheCommandRefusesBadArguments()
     {

@@ -30,14 +30,14 @@ public sealed class BuilderCommandTests : IDisposable
         Write("content/Assets/_Init/Res/Main.prefab", """{ "name": "Main", "components": [ { "type": "X", "fields": { "t": { "$asset": "Assets/Data/Hello.txt" } } } ] }""");
         Write("content/Assets/Data/Hello.txt", "hello");
         Write("content/Assets/Data/Notes.meta", "editor file");
-        Write("content/Assets/Wwise/GeneratedSoundBanks/Init.bnk", "bank bytes");
+        Write("content/Assets/Audio/GeneratedSoundBanks/Init.bnk", "bank bytes");
         Write("description.json", """
             { "Packages": [
                 { "Name": "main", "Builtin": ["data.bundle"],
                   "Bundles": [ { "Name": "init.bundle", "Include": ["Assets/_Init/**"], "Scrambled": true },
                                { "Name": "data.bundle", "Include": ["Assets/Data/**"] } ],
                   "Tags": { "Boot": ["Assets/_Init/**"] } },
-                { "Name": "raw", "RawFiles": ["Assets/Wwise/**"], "Builtin": "All",
+                { "Name": "raw", "RawFiles": ["Assets/Audio/**"], "Builtin": "All",
                   "Tags": { "AudioBnk": ["**/GeneratedSoundBanks/**"] } } ] }
             """);
     }
@@ -124,9 +124,49 @@ public sealed class BuilderCommandTests : IDisposable
         Assert.Equal("raw", record.BuildinFiles[1].PackageName);
     }
 
+    [Fact]
+    public void SceneFilesAreScenesAndTheirReferencesMakeDependencies()
+    {
+        Write("content/Assets/_Init/Res/Garden.scene", """{ "objects": [ { "name": "Root", "components": [ { "type": "X", "fields": { "t": { "$asset": "Assets/Data/Hello.txt" } } } ] } ] }""");
+        Write("content/Assets/Data/Old.level", "{}");
+        Write("description.json", """
+            { "Packages": [ { "Name": "main",
+                  "Bundles": [ { "Name": "scene.bundle", "Include": ["Assets/_Init/Res/Garden.scene"] },
+                               { "Name": "data.bundle", "Include": ["Assets/Data/**"] } ] } ] }
+            """);
+        Assert.Equal(0, Build("--create-dev-key", "--public-key-out", P("PackageSigningKey.txt")));
+        var keys = ManifestSigner.ReadPublicKeys(File.ReadAllText(P("PackageSigningKey.txt")));
+        var main = ManifestCodec.Open(File.ReadAllBytes(P("server/Developer/Windows/1.2.0.7/main_1.2.0.7.manifest")), "main", keys);
+        Assert.Equal("scene", main.FindAsset("Assets/_Init/Res/Garden.scene")!.Type);
+        Assert.Equal(["data.bundle"], main.FindFile("scene.bundle")!.Dependencies);
+        Assert.Equal("file", main.FindAsset("Assets/Data/Old.level")!.Type);
+    }
+
+    [Fact]
+    public void OneBuildWritesTheSamePackagesForEveryPlatformItNames()
+    {
+        Assert.Equal(0, Build("--create-dev-key", "--public-key-out", P("PackageSigningKey.txt"), "--platform", "Android,IOS,Windows,MacOS"));
+        var keys = ManifestSigner.ReadPublicKeys(File.ReadAllText(P("PackageSigningKey.txt")));
+        string[] files = Directory.EnumerateFiles(P("server/Developer/Android/1.2.0.7")).Select(Path.GetFileName).Order().ToArray()!;
+        Assert.Contains("main_1.2.0.7.manifest", files);
+        foreach (string platform in new[] { "Android", "IOS", "Windows", "MacOS" })
+        {
+            using var version = JsonDocument.Parse(File.ReadAllText(P($"server/Developer/{platform}/Version.txt")));
+            Assert.Equal("1.2.0", version.RootElement.GetProperty("LatestGameVersion").GetString());
+            string folder = P($"server/Developer/{platform}/1.2.0.7");
+            Assert.Equal(files, Directory.EnumerateFiles(folder).Select(Path.GetFileName).Order().ToArray());
+            foreach (string file in files)
+                Assert.Equal(File.ReadAllBytes(P($"server/Developer/Android/1.2.0.7/{file}")), File.ReadAllBytes(Path.Combine(folder, file)));
+            Assert.NotNull(ManifestCodec.Open(File.ReadAllBytes(Path.Combine(folder, "raw_1.2.0.7.manifest")), "raw", keys, "raw", "1.2.0.7"));
+        }
+    }
+
     [Theory]
     [InlineData("--latest", "../1")]
     [InlineData("--channel", "a/b")]
+    [InlineData("--platform", "Android,a/b")]
+    [InlineData("--platform", "Android,,IOS")]
+    [InlineData("--platform", "Android,android")]
     public void FolderNamesFromTheCommandLineMustBeSafe(string option, string value)
     {
         Assert.Equal(1, Build("--create-dev-key", option, value));
@@ -136,7 +176,7 @@ public sealed class BuilderCommandTests : IDisposable
     [Fact]
     public void GlobsMatchFoldersAndNames()
     {
-        Assert.True(new Glob("**/GeneratedSoundBanks/**").IsMatch("Assets/Wwise/GeneratedSoundBanks/Android/Music.bnk"));
+        Assert.True(new Glob("**/GeneratedSoundBanks/**").IsMatch("Assets/Audio/GeneratedSoundBanks/Android/Music.bnk"));
         Assert.True(new Glob("Assets/**").IsMatch("Assets/a.txt"));
         Assert.True(new Glob("Assets/*.txt").IsMatch("Assets/a.txt"));
         Assert.False(new Glob("Assets/*.txt").IsMatch("Assets/b/a.txt"));

@@ -27,6 +27,9 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
     private uint _warmUpColor;
     private uint _warmUpDepth;
     private bool _disposed;
+    private uint _screenFramebuffer;
+    private int _screenWidth;
+    private int _screenHeight;
 
     public GlDevice()
     {
@@ -47,12 +50,32 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
         _gl.BindVertexArray(0);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
         _emptyVao = _gl.GenVertexArray();
+        SetScreenTarget(0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         t_current = this;
         EnableDebugOutput();
         RestoreBaseline();
     }
 
     public string Description { get; }
+
+    /// <summary>
+    /// The framebuffer that draws "to the screen" go to: 0, the window's own, or the host's offscreen frame when the
+    /// game renders at another size than the window's. Raylib's baseline binds it too.
+    /// </summary>
+    public uint ScreenFramebuffer => _screenFramebuffer;
+
+    /// <summary>Size of <see cref="ScreenFramebuffer"/> in pixels.</summary>
+    public int ScreenWidth => _screenWidth;
+
+    public int ScreenHeight => _screenHeight;
+
+    /// <summary>Where this frame's screen draws go; the host sets it at the start of each frame.</summary>
+    public void SetScreenTarget(uint framebuffer, int width, int height)
+    {
+        _screenFramebuffer = framebuffer;
+        _screenWidth = Math.Max(1, width);
+        _screenHeight = Math.Max(1, height);
+    }
 
     public GL Gl => _gl;
 
@@ -172,9 +195,9 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
             return;
         SyncSamplerTextures(program, material, mainTexture);
         Rlgl.DrawRenderBatchActive();
-        int width = Raylib.GetRenderWidth();
-        int height = Raylib.GetRenderHeight();
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        int width = _screenWidth;
+        int height = _screenHeight;
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _screenFramebuffer);
         _gl.Viewport(0, 0, (uint)width, (uint)height);
         ApplyState(pass.State, uiQuad: true);
         _gl.UseProgram(program.Id);
@@ -194,9 +217,9 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
     /// </summary>
     public void RestoreBaseline()
     {
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        _gl.ReadBuffer(ReadBufferMode.Back);
-        _gl.Viewport(0, 0, (uint)Raylib.GetRenderWidth(), (uint)Raylib.GetRenderHeight());
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _screenFramebuffer);
+        _gl.ReadBuffer(_screenFramebuffer == 0 ? ReadBufferMode.Back : ReadBufferMode.ColorAttachment0);
+        _gl.Viewport(0, 0, (uint)_screenWidth, (uint)_screenHeight);
         _gl.Disable(EnableCap.ScissorTest);
         _gl.Disable(EnableCap.DepthTest);
         _gl.Disable(EnableCap.StencilTest);

@@ -1,5 +1,4 @@
 using Engine.App;
-using Raylib = Raylib_cs.Raylib;
 using Silk.NET.OpenGL;
 
 namespace Engine.Graphics.OpenGL;
@@ -78,8 +77,8 @@ internal sealed unsafe partial class GlRenderBackend
         if (source is null && destination is null)
             return;
         _gl.Disable(EnableCap.ScissorTest);
-        uint readFbo = 0, drawFbo = 0;
-        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        uint readFbo = _device.ScreenFramebuffer, drawFbo = _device.ScreenFramebuffer;
+        int sw = _device.ScreenWidth, sh = _device.ScreenHeight;
         int dw = sw, dh = sh;
         bool sourceColor = true, destinationColor = true;
         GlTarget? from = null, to = null;
@@ -120,8 +119,8 @@ internal sealed unsafe partial class GlRenderBackend
         _binding = binding;
         if (binding.Window || (binding.Color is null && binding.Depth is null))
         {
-            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-            _gl.Viewport(0, 0, (uint)Raylib.GetRenderWidth(), (uint)Raylib.GetRenderHeight());
+            _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _device.ScreenFramebuffer);
+            _gl.Viewport(0, 0, (uint)_device.ScreenWidth, (uint)_device.ScreenHeight);
             return;
         }
         var color = binding.Color;

@@ -3,10 +3,16 @@ using Raylib_cs;
 
 namespace Engine.Input.Raylib;
 
-/// <summary>Reads the window's keyboard and mouse through Raylib (which polls them in EndDrawing).</summary>
+/// <summary>
+/// Reads the window's keyboard and mouse through Raylib (which polls them in EndDrawing). The pointer is reported in
+/// the rendered frame's pixels, so it meets the UI where the frame is scaled into the window.
+/// </summary>
 internal sealed class RaylibInputSource : IInputSource
 {
     private static readonly KeyboardKey[] s_keys = BuildKeyMap();
+
+    /// <summary>Where the rendered frame sits in the window; the host sets it each frame.</summary>
+    public Loop.Letterbox Frame { get; set; }
 
     public void Read(InputFrame frame)
     {
@@ -15,10 +21,11 @@ internal sealed class RaylibInputSource : IInputSource
         frame.MouseButtons[0] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.MouseButtons[1] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Right);
         frame.MouseButtons[2] = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Middle);
-        frame.PointerTopLeft = Raylib_cs.Raylib.GetMousePosition();
+        // Window pixels (the drawable's, as X11 reports them) to the frame's.
+        frame.PointerTopLeft = Frame.ToRender(Raylib_cs.Raylib.GetMousePosition());
         frame.Wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
-        frame.ScreenWidth = Raylib_cs.Raylib.GetScreenWidth();
-        frame.ScreenHeight = Raylib_cs.Raylib.GetScreenHeight();
+        frame.ScreenWidth = Frame.RenderWidth;
+        frame.ScreenHeight = Frame.RenderHeight;
     }
 
     private static KeyboardKey[] BuildKeyMap()

@@ -17,7 +17,7 @@ namespace HotUpdate.Main;
 /// task. A line on the start screen shows each of the three as it arrives. Switched off or destroyed, it gives
 /// back what it loaded and shuts the framework down.
 /// </summary>
-public sealed class GameFramework : Component
+public sealed class QuenloftRunner : Component
 {
     public const string AssetLoadedLog = "框架资源已加载";
     public const string SceneOpenedLog = "框架场景已打开";

@@ -21,7 +21,7 @@ namespace Client.Tests.Quenloft;
 /// package, and frames stepped until the welcome text, the garden scene and the preload task have shown up.
 /// </summary>
 [Collection(QuenloftCollection.Name)]
-public sealed class GameFrameworkDemoTests : IDisposable
+public sealed class QuenloftRunnerDemoTests : IDisposable
 {
     private const string WelcomeAddress = "Assets/ABResources/Demo/Welcome.txt";
     private const string GardenAddress = "Assets/ABResources/Demo/Garden.scene";
@@ -37,7 +37,7 @@ public sealed class GameFrameworkDemoTests : IDisposable
     private readonly LogRecorder _log;
     private readonly ResourcePackage _package;
 
-    public GameFrameworkDemoTests()
+    public QuenloftRunnerDemoTests()
     {
         QuenloftEntry.Shutdown();
         var built = DemoPackages.Value;
@@ -91,7 +91,7 @@ public sealed class GameFrameworkDemoTests : IDisposable
     }
 
     private static Component Framework(GameObject main) =>
-        main.GetComponents<Component>().Single(c => c.GetType().FullName == "HotUpdate.Main.GameFramework");
+        main.GetComponents<Component>().Single(c => c.GetType().FullName == "HotUpdate.Main.QuenloftRunner");
 
     private static object? Read(object target, string property) => target.GetType().GetProperty(property)!.GetValue(target);
 
