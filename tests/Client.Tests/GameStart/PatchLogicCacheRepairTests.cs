@@ -13,8 +13,8 @@ namespace Client.Tests.GameStart;
 /// </summary>
 public sealed class PatchLogicCacheRepairTests
 {
-    private const string InitBank = "Assets/Wwise/GeneratedSoundBanks/Init.bnk";
-    private const string MusicBank = "Assets/Wwise/GeneratedSoundBanks/Media/Music.bnk";
+    private const string InitBank = "Assets/Audio/GeneratedSoundBanks/Init.bnk";
+    private const string MusicBank = "Assets/Audio/GeneratedSoundBanks/Media/Music.bnk";
     private const string MainPrefab = GameAPP.MainObjectAddress;
     private const int EndFinish = 9;
 
