@@ -330,6 +330,7 @@ public sealed partial class ResourcePackage
                 return;
             }
         }
+        // Made active as a step of its own in the next update phase: the call numbers are read there, last.
         await MainThreadAsync.NextUpdate();
         if (IsDestroyed)
         {
