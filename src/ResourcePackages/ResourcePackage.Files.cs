@@ -212,7 +212,7 @@ public sealed partial class ResourcePackage
         var operation = new ClearUnusedCacheFilesOperation();
         if (!IsReady || _manifest is null)
         {
-            operation.FinishLater(false, $"Package \"{PackageName}\" has no active manifest: nothing is cleared.");
+            operation.FailLater(new PackageOperationException($"Package \"{PackageName}\" has no active manifest: nothing is cleared.", PackageName));
             return operation;
         }
         var keep = new HashSet<string>(_manifest.Files.Select(Cache.CacheNameOf), StringComparer.Ordinal);
@@ -228,32 +228,42 @@ public sealed partial class ResourcePackage
                 keep.Add(Path.GetFileName(path));
         }
         var keepManifests = new HashSet<string>(StringComparer.Ordinal) { PackageManifest.FileNameFor(PackageName, _manifest.PackageVersion) };
+        string version = _manifest.PackageVersion;
         var cache = Cache;
         bool downloading = _downloaders.Count > 0;
-        Task.Run(() =>
-        {
-            string? saved = cache.ReadSavedVersion();
-            if (saved is not null && IsVersionText(saved))
-                keepManifests.Add(PackageManifest.FileNameFor(PackageName, saved));
-            var cleared = new List<string>();
-            Sweep(cache.CacheFilesFolder, name => keep.Contains(name), cleared);
-            Sweep(cache.ManifestsFolder, name => keepManifests.Contains(name), cleared);
-            if (!downloading)
-                Sweep(cache.TempFolder, _ => false, cleared);
-            return cleared;
-        }).ContinueWith(done => operation.Runtime.Context.Post(_ =>
-        {
-            if (!done.IsCompletedSuccessfully)
-            {
-                operation.Finish(false, $"Package \"{PackageName}\": clearing the cache failed: {done.Exception?.InnerException?.Message}");
-                return;
-            }
-            operation.ClearedFiles = done.Result;
-            if (done.Result.Count > 0)
-                Log.Info($"Package \"{PackageName}\": {done.Result.Count} unused cache files deleted.");
-            operation.Finish(true);
-        }, null), TaskScheduler.Default);
+        MainThreadAsync.Start(operation.Runtime, () => RunCacheClearAsync(operation, cache, version, keep, keepManifests, downloading));
         return operation;
+    }
+
+    /// <summary>Deletes on a worker what is not kept, then reports in the update phase.</summary>
+    private async Task RunCacheClearAsync(ClearUnusedCacheFilesOperation operation, PackageCache cache, string version, HashSet<string> keep,
+        HashSet<string> keepManifests, bool downloading)
+    {
+        List<string> cleared;
+        try
+        {
+            cleared = await Task.Run(() =>
+            {
+                string? saved = cache.ReadSavedVersion();
+                if (saved is not null && IsVersionText(saved))
+                    keepManifests.Add(PackageManifest.FileNameFor(PackageName, saved));
+                var deleted = new List<string>();
+                Sweep(cache.CacheFilesFolder, name => keep.Contains(name), deleted);
+                Sweep(cache.ManifestsFolder, name => keepManifests.Contains(name), deleted);
+                if (!downloading)
+                    Sweep(cache.TempFolder, _ => false, deleted);
+                return deleted;
+            }).ResumeInUpdate();
+        }
+        catch (Exception ex)
+        {
+            operation.Fail(new PackageOperationException($"Package \"{PackageName}\": clearing the cache failed: {ex.Message}", PackageName, version, cache.Root, ex));
+            return;
+        }
+        operation.ClearedFiles = cleared;
+        if (cleared.Count > 0)
+            Log.Info($"Package \"{PackageName}\": {cleared.Count} unused cache files deleted.");
+        operation.Finish(true);
     }
 
     private static void Sweep(string folder, Func<string, bool> keep, List<string> cleared)

@@ -101,13 +101,13 @@ public sealed partial class ResourcePackage
         if (parameters is HostPlayModeParameters { RemoteServices: null })
         {
             InitializeStatus = OperationStatus.Failed;
-            operation.FinishLater(false, $"Package \"{PackageName}\": host mode needs remote services.");
+            operation.FailLater(new PackageOperationException($"Package \"{PackageName}\": host mode needs remote services.", PackageName));
             return operation;
         }
         if (parameters.PlayMode is not (PlayMode.Host or PlayMode.Offline))
         {
             InitializeStatus = OperationStatus.Failed;
-            operation.FinishLater(false, $"Package \"{PackageName}\": play mode {parameters.PlayMode} is not supported.");
+            operation.FailLater(new PackageOperationException($"Package \"{PackageName}\": play mode {parameters.PlayMode} is not supported.", PackageName));
             return operation;
         }
         InitializeStatus = OperationStatus.Processing;
@@ -115,38 +115,56 @@ public sealed partial class ResourcePackage
         var keys = SafeKeys();
         bool downloading = _downloaders.Count > 0;
         string builtinRoot = BuiltinRoot;
-        var mode = parameters.PlayMode;
-        Task.Run(() => FindStartManifest(mode, cache, builtinRoot, keys, downloading)).ContinueWith(found => operation.Runtime.Context.Post(_ =>
-        {
-            if (IsDestroyed)
-            {
-                operation.Finish(false, $"Package \"{PackageName}\" was destroyed during its initialisation.");
-                return;
-            }
-            if (call != _initializeCall)
-            {
-                operation.Finish(false, $"Package \"{PackageName}\": a later initialisation was started before this one finished; the later one applies.");
-                return;
-            }
-            if (!found.IsCompletedSuccessfully)
-            {
-                InitializeStatus = OperationStatus.Failed;
-                string error = $"Package \"{PackageName}\" failed to initialise: {found.Exception?.InnerException?.Message}";
-                Log.Error(error);
-                operation.Finish(false, error);
-                return;
-            }
-            _parameters = parameters;
-            Cache = cache;
-            PlayMode = mode;
-            _manifest = found.Result ?? (mode == PlayMode.Host && _manifest?.PackageName == PackageName ? _manifest : null);
-            _builtinChecks.Clear();
-            InitializeStatus = OperationStatus.Succeed;
-            operation.PackageVersion = PackageVersion;
-            operation.Finish(true);
-        }, null), TaskScheduler.Default);
+        MainThreadAsync.Start(operation.Runtime, () => RunInitializationAsync(operation, parameters, cache, builtinRoot, keys, downloading, call));
         return operation;
     }
+
+    /// <summary>Finds the start manifest on a worker, then applies it in the update phase unless a later call or a destroy came first.</summary>
+    private async Task RunInitializationAsync(InitializationOperation operation, InitializeParameters parameters, PackageCache cache, string builtinRoot,
+        IReadOnlyList<ECDsa> keys, bool downloading, int call)
+    {
+        var mode = parameters.PlayMode;
+        PackageManifest? found = null;
+        PackageOperationException? failure = null;
+        try
+        {
+            found = await Task.Run(() => FindStartManifest(mode, cache, builtinRoot, keys, downloading)).ResumeInUpdate();
+        }
+        catch (Exception ex)
+        {
+            failure = ex as PackageOperationException ?? StartFailure(null, null, ex);
+        }
+        if (IsDestroyed)
+        {
+            operation.Fail(new PackageOperationException($"Package \"{PackageName}\" was destroyed during its initialisation.", PackageName));
+            return;
+        }
+        if (call != _initializeCall)
+        {
+            operation.Fail(new PackageOperationException(
+                $"Package \"{PackageName}\": a later initialisation was started before this one finished; the later one applies.", PackageName));
+            return;
+        }
+        if (failure is not null)
+        {
+            InitializeStatus = OperationStatus.Failed;
+            Log.Error(failure.Message);
+            operation.Fail(failure);
+            return;
+        }
+        _parameters = parameters;
+        Cache = cache;
+        PlayMode = mode;
+        _manifest = found ?? (mode == PlayMode.Host && _manifest?.PackageName == PackageName ? _manifest : null);
+        _builtinChecks.Clear();
+        InitializeStatus = OperationStatus.Succeed;
+        operation.PackageVersion = PackageVersion;
+        operation.Finish(true);
+    }
+
+    /// <summary>An initialisation that failed at <paramref name="address"/> (reading <paramref name="version"/>, when known).</summary>
+    private PackageOperationException StartFailure(string? version, string? address, Exception cause) =>
+        new($"Package \"{PackageName}\" failed to initialise: {cause.Message}", PackageName, version, address, cause);
 
     private IReadOnlyList<ECDsa> SafeKeys()
     {
@@ -165,21 +183,31 @@ public sealed partial class ResourcePackage
     {
         if (mode == PlayMode.Offline)
             return ReadBuiltinManifest(builtinRoot, keys, required: true);
-        cache.EnsureFolders();
-        if (!downloading)
-            cache.DeleteTempFiles();
-        string? saved = cache.ReadSavedVersion();
-        if (saved is not null && IsVersionText(saved) && cache.ReadManifest(saved) is { } bytes)
+        string? saved;
+        byte[]? bytes;
+        try
+        {
+            cache.EnsureFolders();
+            if (!downloading)
+                cache.DeleteTempFiles();
+            saved = cache.ReadSavedVersion();
+            bytes = saved is not null && IsVersionText(saved) ? cache.ReadManifest(saved) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw StartFailure(null, cache.Root, ex);
+        }
+        if (bytes is not null)
         {
             try
             {
-                return ManifestCodec.Open(bytes, cache.ManifestPathOf(saved), keys, PackageName, saved);
+                return ManifestCodec.Open(bytes, cache.ManifestPathOf(saved!), keys, PackageName, saved);
             }
             catch (ManifestException ex)
             {
                 // A cached manifest that no longer verifies is dropped, never used; the update fetches it again.
                 Log.Warning($"Package \"{PackageName}\": the cached manifest is refused and deleted: {ex.Message}");
-                cache.DeleteManifest(saved);
+                cache.DeleteManifest(saved!);
             }
         }
         return ReadBuiltinManifest(builtinRoot, keys, required: false);
@@ -191,17 +219,25 @@ public sealed partial class ResourcePackage
         if (!File.Exists(versionFile))
         {
             if (required)
-                throw new FileNotFoundException($"the read-only data folder has no version file {versionFile}.");
+                throw StartFailure(null, versionFile, new FileNotFoundException($"the read-only data folder has no version file {versionFile}.", versionFile));
             return null;
         }
-        string version = File.ReadAllText(versionFile).Trim();
+        string version;
+        try
+        {
+            version = File.ReadAllText(versionFile).Trim();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw StartFailure(null, versionFile, ex);
+        }
         if (!IsVersionText(version))
-            throw new InvalidDataException($"the built-in version file {versionFile} holds no valid version.");
+            throw StartFailure(null, versionFile, new InvalidDataException($"the built-in version file {versionFile} holds no valid version."));
         string path = SafeNames.Combine(builtinRoot, PackageManifest.FileNameFor(PackageName, version));
         if (!File.Exists(path))
         {
             if (required)
-                throw new FileNotFoundException($"the read-only data folder has no manifest {path}.");
+                throw StartFailure(version, path, new FileNotFoundException($"the read-only data folder has no manifest {path}.", path));
             return null;
         }
         try
@@ -212,6 +248,10 @@ public sealed partial class ResourcePackage
         {
             Log.Warning($"Package \"{PackageName}\": the built-in manifest is refused: {ex.Message}");
             return null;
+        }
+        catch (Exception ex) when (ex is ManifestException or IOException or UnauthorizedAccessException)
+        {
+            throw StartFailure(version, path, ex);
         }
     }
 
@@ -232,22 +272,25 @@ public sealed partial class ResourcePackage
         int call = ++_manifestCall;
         if (!IsReady)
         {
-            operation.FinishLater(false, $"Package \"{PackageName}\" is not initialised.");
+            operation.FailLater(new PackageOperationException($"Package \"{PackageName}\" is not initialised.", PackageName, packageVersion));
             return operation;
         }
         if (packageVersion is null || !IsVersionText(packageVersion))
         {
-            operation.FinishLater(false, $"Package \"{PackageName}\": \"{SafeNames.Printable(packageVersion)}\" is not a valid version.");
+            operation.FailLater(new PackageOperationException(
+                $"Package \"{PackageName}\": \"{SafeNames.Printable(packageVersion)}\" is not a valid version.", PackageName, packageVersion));
             return operation;
         }
         if (_manifest?.PackageVersion == packageVersion)
         {
-            FinishManifestUpdate(operation, _manifest, autoSaveVersion, call);
+            var active = _manifest;
+            MainThreadAsync.Start(operation.Runtime, () => RunManifestUpdateAsync(operation, active, null, autoSaveVersion, call));
             return operation;
         }
         if (PlayMode == PlayMode.Offline)
         {
-            operation.FinishLater(false, $"Package \"{PackageName}\" is offline and has version \"{PackageVersion}\" only.");
+            operation.FailLater(new PackageOperationException(
+                $"Package \"{PackageName}\" is offline and has version \"{PackageVersion}\" only.", PackageName, packageVersion));
             return operation;
         }
         var remote = ((HostPlayModeParameters)_parameters!).RemoteServices!;
@@ -255,49 +298,81 @@ public sealed partial class ResourcePackage
         string[] urls = [remote.GetRemoteMainURL(name), remote.GetRemoteFallbackURL(name)];
         var keys = SafeKeys();
         var cache = Cache;
-        Task.Run(() => FetchManifestAsync(cache, packageVersion, urls, keys, timeout)).ContinueWith(fetched => operation.Runtime.Context.Post(_ =>
-        {
-            if (!fetched.IsCompletedSuccessfully)
-            {
-                string error = $"Package \"{PackageName}\": the manifest of {packageVersion} could not be updated: {fetched.Exception?.InnerException?.Message}";
-                Log.Error(error);
-                operation.Finish(false, error);
-                return;
-            }
-            if (IsDestroyed)
-            {
-                operation.Finish(false, $"Package \"{PackageName}\" was destroyed during the manifest update.");
-                return;
-            }
-            FinishManifestUpdate(operation, fetched.Result, autoSaveVersion, call);
-        }, null), TaskScheduler.Default);
+        MainThreadAsync.Start(operation.Runtime, () => RunManifestUpdateAsync(operation, null,
+            () => FetchManifestAsync(cache, packageVersion, urls, keys, timeout), autoSaveVersion, call));
         return operation;
     }
 
-    private void FinishManifestUpdate(UpdatePackageManifestOperation operation, PackageManifest manifest, bool autoSave, int call)
+    /// <summary>
+    /// Takes <paramref name="active"/>, or runs <paramref name="fetch"/> on a worker, and makes the manifest active
+    /// in the update phase after it was found, unless a later call or a destroy came first.
+    /// </summary>
+    private async Task RunManifestUpdateAsync(UpdatePackageManifestOperation operation, PackageManifest? active,
+        Func<Task<PackageManifest>>? fetch, bool autoSave, int call)
     {
-        operation.Runtime.Context.Post(_ =>
+        var manifest = active;
+        if (fetch is not null)
         {
+            try
+            {
+                manifest = await Task.Run(fetch).ResumeInUpdate();
+            }
+            catch (Exception ex)
+            {
+                var failure = ex as PackageOperationException ?? ManifestFailure(operation.PackageVersion, null, ex.Message, ex);
+                Log.Error(failure.Message);
+                operation.Fail(failure);
+                return;
+            }
             if (IsDestroyed)
             {
-                operation.Finish(false, $"Package \"{PackageName}\" was destroyed during the manifest update.");
+                operation.Fail(DestroyedDuringManifestUpdate(operation.PackageVersion));
                 return;
             }
-            if (call != _manifestCall)
-            {
-                operation.Finish(false, $"Package \"{PackageName}\": the manifest of {manifest.PackageVersion} is not made active: a later call was made before this update finished.");
-                return;
-            }
-            _manifest = manifest;
-            operation.Finish(true);
-            if (autoSave)
-                operation.SavePackageVersion();
-        }, null);
+        }
+        // Made active as a step of its own in the next update phase: the call numbers are read there, last.
+        await MainThreadAsync.NextUpdate();
+        if (IsDestroyed)
+        {
+            operation.Fail(DestroyedDuringManifestUpdate(operation.PackageVersion));
+            return;
+        }
+        if (call != _manifestCall)
+        {
+            operation.Fail(new PackageOperationException(
+                $"Package \"{PackageName}\": the manifest of {manifest!.PackageVersion} is not made active: a later call was made before this update finished.",
+                PackageName, manifest.PackageVersion));
+            return;
+        }
+        _manifest = manifest!;
+        operation.Finish(true);
+        if (autoSave)
+            operation.SavePackageVersion();
     }
 
+    private PackageOperationException DestroyedDuringManifestUpdate(string version) =>
+        new($"Package \"{PackageName}\" was destroyed during the manifest update.", PackageName, version);
+
+    /// <summary>A manifest update of <paramref name="version"/> that failed at <paramref name="address"/> for <paramref name="reason"/>.</summary>
+    private PackageOperationException ManifestFailure(string version, string? address, string reason, Exception? cause) =>
+        new($"Package \"{PackageName}\": the manifest of {version} could not be updated: {reason}", PackageName, version, address, cause);
+
+    /// <summary>
+    /// The cached copy of the version's manifest when it verifies, else the first address that gives one that
+    /// verifies. A failure names every address tried; its address and cause are those of the last one.
+    /// </summary>
     private async Task<PackageManifest> FetchManifestAsync(PackageCache cache, string version, string[] urls, IReadOnlyList<ECDsa> keys, TimeSpan timeout)
     {
-        if (cache.ReadManifest(version) is { } cached)
+        byte[]? cached;
+        try
+        {
+            cached = cache.ReadManifest(version);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw ManifestFailure(version, cache.ManifestPathOf(version), ex.Message, ex);
+        }
+        if (cached is not null)
         {
             try
             {
@@ -311,8 +386,11 @@ public sealed partial class ResourcePackage
         }
         using var deadline = new CancellationTokenSource(timeout);
         var errors = new List<string>();
+        string? lastUrl = null;
+        Exception? lastCause = null;
         foreach (string url in urls.Distinct(StringComparer.Ordinal))
         {
+            lastUrl = url;
             try
             {
                 byte[] bytes = await GetBoundedAsync(url, _manager.Settings.MaxManifestBytes, deadline.Token).ConfigureAwait(false);
@@ -321,17 +399,19 @@ public sealed partial class ResourcePackage
                 cache.WriteManifest(version, bytes);
                 return manifest;
             }
-            catch (OperationCanceledException)
+            catch (OperationCanceledException ex)
             {
-                errors.Add($"{url}: no complete answer within {timeout.TotalSeconds:0.###} s");
+                lastCause = new TimeoutException($"no complete answer within {timeout.TotalSeconds:0.###} s", ex);
+                errors.Add($"{url}: {lastCause.Message}");
                 break;
             }
             catch (Exception ex) when (ex is HttpRequestException or IOException or ManifestException or InvalidDataException or UriFormatException or InvalidOperationException)
             {
+                lastCause = ex;
                 errors.Add(ex is ManifestException ? ex.Message : $"{url}: {ex.Message}");
             }
         }
-        throw new InvalidDataException(string.Join("; ", errors));
+        throw ManifestFailure(version, lastUrl, string.Join("; ", errors), lastCause);
     }
 
     private async Task<byte[]> GetBoundedAsync(string url, long maxBytes, CancellationToken cancellation)

@@ -27,6 +27,9 @@ public abstract class HandleBase : IEngineOperation, IDisposable
 
     public string? LastError => Provider.Error;
 
+    /// <summary>The load's failure with its package, version, file and cause; null unless it failed.</summary>
+    public PackageOperationException? LastException => Provider.Exception;
+
     public float Progress => Provider.IsDone ? 1f : Provider.Progress;
 
     /// <summary>True once the load ended (either way), and for a released handle.</summary>

@@ -28,7 +28,7 @@ public sealed class SceneHandle : HandleBase<SceneHandle>
         var operation = new UnloadSceneOperation();
         if (!IsValid || Provider.Status != OperationStatus.Succeed || SceneProvider?.Scene is null)
         {
-            operation.FinishLater(false, $"Scene \"{AssetInfo.Address}\" is not open: it cannot be unloaded.");
+            operation.FailLater(new PackageOperationException($"Scene \"{AssetInfo.Address}\" is not open: it cannot be unloaded.", AssetInfo.PackageName));
             return operation;
         }
         SceneProvider!.UnloadScene();

@@ -39,6 +39,9 @@ internal abstract class Provider
 
     public string? Error { get; private set; }
 
+    /// <summary>The failure with its package, version, file and cause; its message is <see cref="Error"/>.</summary>
+    public PackageOperationException? Exception { get; private set; }
+
     public float Progress { get; protected set; }
 
     public bool IsDone { get; private set; }
@@ -76,9 +79,9 @@ internal abstract class Provider
             return;
         foreach (var record in _bundles!)
             record.LoadSync();
-        if (FirstBundleError() is { } error)
+        if (FailedBundle() is { } failed)
         {
-            Fail(error);
+            Fail(failed.Error!, failed.LocalPath);
             return;
         }
         byte[] bytes;
@@ -88,7 +91,7 @@ internal abstract class Provider
         }
         catch (Exception ex)
         {
-            Fail(ex.Message);
+            Fail(ex.Message, _bundles[0].LocalPath, ex);
             return;
         }
         ProduceAndFinish(bytes);
@@ -116,29 +119,35 @@ internal abstract class Provider
     {
         if (IsDone)
             return;
-        if (FirstBundleError() is { } error)
+        if (FailedBundle() is { } failed)
         {
-            Fail(error);
+            Fail(failed.Error!, failed.LocalPath);
             return;
         }
         Progress = 0.6f;
-        var bundle = _bundles![0].Bundle!;
-        string address = Info.Address;
-        var runtime = Runtime;
-        System.Threading.Tasks.Task.Run(() => bundle.ReadEntry(address))
-            .ContinueWith(read => runtime.Context.Post(_ => OnEntryRead(read), null), TaskScheduler.Default);
+        MainThreadAsync.Start(Runtime, ReadEntryAsync);
     }
 
-    private void OnEntryRead(Task<byte[]> read)
+    /// <summary>Reads the entry's bytes on a worker and makes the object in the update phase, unless the load ended meanwhile.</summary>
+    private async Task ReadEntryAsync()
     {
-        if (IsDone)
-            return;
-        if (!read.IsCompletedSuccessfully)
+        var record = _bundles![0];
+        var bundle = record.Bundle!;
+        string address = Info.Address;
+        byte[] bytes;
+        try
         {
-            Fail(read.Exception?.InnerException?.Message ?? "the read was cancelled");
+            bytes = await System.Threading.Tasks.Task.Run(() => bundle.ReadEntry(address)).ResumeInUpdate();
+        }
+        catch (Exception ex)
+        {
+            if (!IsDone)
+                Fail(ex.Message, record.LocalPath, ex);
             return;
         }
-        ProduceAndFinish(read.Result);
+        if (IsDone)
+            return;
+        ProduceAndFinish(bytes);
     }
 
     private void ProduceAndFinish(byte[] bytes)
@@ -150,7 +159,7 @@ internal abstract class Provider
         }
         catch (Exception ex) when (ex is InvalidDataException or TemplateException or FormatException or ArgumentException)
         {
-            Fail(ex.Message);
+            Fail(ex.Message, cause: ex);
         }
     }
 
@@ -194,32 +203,38 @@ internal abstract class Provider
         return true;
     }
 
-    private string? FirstBundleError()
+    private BundleRecord? FailedBundle()
     {
         foreach (var record in _bundles!)
         {
             if (record.State == BundleRecord.LoadState.Failed)
-                return record.Error;
+                return record;
         }
         return null;
     }
 
     protected void Succeed() => Finish(OperationStatus.Succeed, null);
 
-    protected void Fail(string error) => Finish(OperationStatus.Failed, error);
+    /// <param name="address">The local file the load failed at, when it was one.</param>
+    protected void Fail(string error, string? address = null, Exception? cause = null)
+    {
+        string version = Package.PackageVersion;
+        Finish(OperationStatus.Failed, new PackageOperationException(error, Package.PackageName, version.Length == 0 ? null : version, address, cause));
+    }
 
-    private void Finish(OperationStatus status, string? error)
+    private void Finish(OperationStatus status, PackageOperationException? failure)
     {
         if (IsDone)
             return;
         Status = status;
-        Error = error;
+        Exception = failure;
+        Error = failure?.Message;
         Progress = 1f;
         IsDone = true;
         if (status == OperationStatus.Failed)
         {
             if (!IsDestroyed)
-                Log.Error($"Package \"{Package.PackageName}\": load of \"{Info.Address}\" failed: {error}");
+                Log.Error($"Package \"{Package.PackageName}\": load of \"{Info.Address}\" failed: {Error}");
             ReleaseBundles();
         }
         Package.OnProviderFinished(this);
@@ -238,7 +253,7 @@ internal abstract class Provider
             return;
         IsDestroyed = true;
         if (!IsDone)
-            Finish(OperationStatus.Failed, $"package \"{Package.PackageName}\" unloaded the asset before it finished loading.");
+            Fail($"package \"{Package.PackageName}\" unloaded the asset before it finished loading.");
         if (!Package.RuntimeEnding)
             DestroyProduct();
         Resolver.ReleaseAll();

@@ -48,7 +48,7 @@ internal sealed class SceneProvider : Provider
             }
             catch (Exception ex) when (ex is TemplateException or InvalidOperationException)
             {
-                Fail(ex.Message);
+                Fail(ex.Message, cause: ex);
             }
         }, null);
     }

@@ -26,6 +26,12 @@ public abstract class PackageOperation : IEngineOperation
     /// <summary>Why the operation failed; null on success.</summary>
     public string? Error { get; private set; }
 
+    /// <summary>
+    /// The failure with its package, version, address and cause (its message is <see cref="Error"/>); null on
+    /// success and for a failure given as a text only.
+    /// </summary>
+    public PackageOperationException? Exception { get; private set; }
+
     /// <summary>0 to 1.</summary>
     public float Progress { get; protected set; }
 
@@ -67,9 +73,22 @@ public abstract class PackageOperation : IEngineOperation
         _done.TrySetResult();
     }
 
+    /// <summary>Fails now (main thread) with the exception's message as the error. Later calls do nothing.</summary>
+    internal void Fail(PackageOperationException exception)
+    {
+        if (IsDone)
+            return;
+        Exception = exception;
+        Finish(false, exception.Message);
+    }
+
     /// <summary>Finishes in the next update phase; callable from any thread.</summary>
     internal void FinishLater(bool succeeded, string? error = null) =>
         Runtime.Context.Post(_ => Finish(succeeded, error), null);
+
+    /// <summary>Fails in the next update phase; callable from any thread.</summary>
+    internal void FailLater(PackageOperationException exception) =>
+        Runtime.Context.Post(_ => Fail(exception), null);
 
     /// <summary>Runs just before the completion handlers (main thread).</summary>
     protected virtual void OnFinished()
