@@ -9,8 +9,8 @@ namespace ResourcePackages.Download;
 /// <summary>
 /// One GET of one file: streamed to a temporary file while its size, CRC-32 and SHA-256 are computed
 /// (<see cref="ReceiveAsync"/>), then flushed and renamed into place (<see cref="Commit"/>) only when all three
-/// match the manifest. An idle watchdog ends the transfer when no byte arrives for the time-out; the temporary
-/// file is deleted on every failure. The two halves are apart so the next transfer need not wait for a flush.
+/// match the manifest. The worker's idle watchdog ends the transfer when it falls silent; the temporary file is
+/// deleted on every failure. The two halves are apart so the next transfer need not wait for a flush.
 /// </summary>
 internal static class FileTransfer
 {
@@ -51,10 +51,9 @@ internal static class FileTransfer
     }
 
     public static async Task<Received> ReceiveAsync(HttpClient http, string url, ManifestFile file, string tempPath,
-        TimeSpan idleTimeout, int bufferSize, Action<long> onBytes, CancellationToken cancellation)
+        TransferWatchdog watchdog, int attemptsLeft, long knownBytes, int bufferSize, Action<long> onBytes, CancellationToken cancellation)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        idle.CancelAfter(idleTimeout);
+        var idle = watchdog.Begin(attemptsLeft, knownBytes);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(bufferSize);
         FileStream? output = null;
         bool handedOver = false;
@@ -63,7 +62,7 @@ internal static class FileTransfer
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new DownloadException(DownloadFailureKind.BadAddress, file.FileName, url, "not an absolute http or https address.");
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            using var response = await Send(http, request, file, url, idle.Token, cancellation).ConfigureAwait(false);
+            using var response = await Send(http, request, file, url, watchdog, idle, cancellation).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
             {
                 var retryAfter = response.Headers.RetryAfter?.Delta
@@ -80,19 +79,17 @@ internal static class FileTransfer
             long total = 0;
             output = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
             {
-                await using var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+                await using var body = await response.Content.ReadAsStreamAsync(idle).ConfigureAwait(false);
                 while (true)
                 {
-                    idle.CancelAfter(idleTimeout);
                     int read;
                     try
                     {
-                        read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), idle.Token).ConfigureAwait(false);
+                        read = await body.ReadAsync(buffer.AsMemory(0, bufferSize), idle).ConfigureAwait(false);
                     }
                     catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
                     {
-                        throw new DownloadException(DownloadFailureKind.Timeout, file.FileName, url,
-                            $"no byte arrived for {idleTimeout.TotalSeconds:0.###} s after {total} of {file.Size} bytes.");
+                        throw new DownloadException(DownloadFailureKind.Timeout, file.FileName, url, Silence(watchdog) + $" after {total} of {file.Size} bytes.");
                     }
                     catch (HttpIOException ex) when (ex.HttpRequestError == HttpRequestError.ResponseEnded)
                     {
@@ -114,6 +111,7 @@ internal static class FileTransfer
                     sha.AppendData(chunk);
                     WriteChunk(output, chunk, file, url);
                     total += read;
+                    watchdog.OnBytes(total);
                     onBytes(read);
                 }
                 if (total != file.Size)
@@ -133,6 +131,7 @@ internal static class FileTransfer
         }
         finally
         {
+            watchdog.End();
             ArrayPool<byte>.Shared.Return(buffer);
             if (!handedOver)
             {
@@ -143,7 +142,7 @@ internal static class FileTransfer
     }
 
     private static async Task<HttpResponseMessage> Send(HttpClient http, HttpRequestMessage request, ManifestFile file, string url,
-        CancellationToken idle, CancellationToken cancellation)
+        TransferWatchdog watchdog, CancellationToken idle, CancellationToken cancellation)
     {
         try
         {
@@ -151,13 +150,17 @@ internal static class FileTransfer
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
         {
-            throw new DownloadException(DownloadFailureKind.Timeout, file.FileName, url, "no answer within the idle time-out.");
+            throw new DownloadException(DownloadFailureKind.Timeout, file.FileName, url, Silence(watchdog) + " before the answer.");
         }
         catch (HttpRequestException ex)
         {
             throw new DownloadException(DownloadFailureKind.Network, file.FileName, url, $"the request failed ({ex.Message}).", inner: ex);
         }
     }
+
+    private static string Silence(TransferWatchdog watchdog) => watchdog.FiredByStall
+        ? "the whole download received nothing for its idle time-out"
+        : $"no byte arrived for {watchdog.AttemptIdle.TotalSeconds:0.###} s (this attempt's share of the idle time-out)";
 
     private static void WriteChunk(FileStream output, ReadOnlySpan<byte> chunk, ManifestFile file, string url)
     {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Engine.App;
 using ResourcePackages.Download;
 using ResourcePackages.Manifests;
@@ -8,7 +9,8 @@ namespace ResourcePackages.Operations;
 /// <summary>
 /// Downloads what the active manifest lists and the cache lacks. Counts and bytes are known at creation.
 /// <see cref="BeginDownload"/> starts up to N transfers at once, each retried up to M times with a growing delay
-/// (alternating main and fallback address) and ended by an idle watchdog. Progress and errors are reported on
+/// (alternating main and fallback address). The idle time-out bounds the time the whole download may go without a
+/// byte, retries included: a file's attempts share it, and once it has passed the download ends. Progress and errors are reported on
 /// the main thread in the update phase whenever they changed; <see cref="OnDownloadOver"/> is called exactly once,
 /// also when nothing is missing, on success, failure or cancellation.
 /// </summary>
@@ -20,7 +22,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     private readonly string? _refusal;
     private readonly int _parallel;
     private readonly int _retries;
-    private readonly TimeSpan _idleTimeout;
+    private ProgressClock _progress;
     private readonly CancellationTokenSource _cancel = new();
     private readonly ConcurrentQueue<(string FileName, string Error)> _errors = new();
     private readonly ConcurrentBag<DownloadFailure> _failures = new();
@@ -44,12 +46,16 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         _refusal = refusal;
         _parallel = Math.Max(1, parallel);
         _retries = Math.Max(0, retries);
-        _idleTimeout = idleTimeout > TimeSpan.Zero ? idleTimeout : TimeSpan.FromSeconds(60);
+        IdleTimeout = idleTimeout > TimeSpan.Zero ? idleTimeout : TimeSpan.FromSeconds(60);
+        _progress = new ProgressClock(IdleTimeout);
         TotalDownloadCount = files.Count;
         TotalDownloadBytes = files.Sum(f => f.Size);
     }
 
     public string PackageName => _package.PackageName;
+
+    /// <summary>The longest time the whole download may go without receiving a byte, retries included; then it fails.</summary>
+    public TimeSpan IdleTimeout { get; }
 
     public int TotalDownloadCount { get; }
 
@@ -91,6 +97,8 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             FinishLater(true);
             return;
         }
+        // The no-progress budget starts with the transfers, not while the player reads the question.
+        _progress = new ProgressClock(IdleTimeout);
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, _files.Count));
         var workers = new Task[Math.Min(_parallel, _files.Count)];
         for (int i = 0; i < workers.Length; i++)
@@ -114,19 +122,24 @@ public sealed class ResourceDownloaderOperation : PackageOperation
 
     private async Task WorkAsync(ConcurrentQueue<int> queue)
     {
-        while (!_cancel.IsCancellationRequested && queue.TryDequeue(out int index))
-            await FetchAsync(_files[index], _urls[index]).ConfigureAwait(false);
+        using var watchdog = new TransferWatchdog(_progress, _cancel.Token);
+        // A stalled download takes no new files: what is left stays missing for the next downloader.
+        while (!_cancel.IsCancellationRequested && !_progress.IsStalled(Stopwatch.GetTimestamp()) && queue.TryDequeue(out int index))
+            await FetchAsync(_files[index], _urls[index], watchdog).ConfigureAwait(false);
     }
 
-    private async Task FetchAsync(ManifestFile file, (string Main, string Fallback) urls)
+    private async Task FetchAsync(ManifestFile file, (string Main, string Fallback) urls, TransferWatchdog watchdog)
     {
         var settings = _package.Settings;
         string finalPath = _package.Cache.PathOf(file);
         DownloadException? last = null;
         int attempts = 0;
+        long known = 0;
         for (int attempt = 0; attempt <= _retries; attempt++)
         {
             if (_cancel.IsCancellationRequested)
+                break;
+            if (attempt > 0 && _progress.IsStalled(Stopwatch.GetTimestamp()))
                 break;
             // The fallback address takes every second attempt.
             string url = attempt % 2 == 1 ? urls.Fallback : urls.Main;
@@ -134,8 +147,8 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             long received = 0;
             try
             {
-                var verified = await FileTransfer.ReceiveAsync(_package.Http, url, file, _package.Cache.NewTempPath(file.Sha256), _idleTimeout,
-                    settings.TransferBufferSize, n =>
+                var verified = await FileTransfer.ReceiveAsync(_package.Http, url, file, _package.Cache.NewTempPath(file.Sha256), watchdog,
+                    _retries + 1 - attempt, known, settings.TransferBufferSize, n =>
                     {
                         received += n;
                         Interlocked.Add(ref _liveBytes, n);
@@ -149,6 +162,7 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             {
                 // Bytes of a failed attempt do not count: the next attempt starts from the first byte.
                 Interlocked.Add(ref _liveBytes, -received);
+                known = Math.Max(known, received);
                 last = ex;
                 if (ex.Kind == DownloadFailureKind.Cancelled || attempt == _retries)
                     break;
@@ -222,6 +236,9 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         bool succeeded = !cancelled && _failures.IsEmpty && Volatile.Read(ref _doneCount) == TotalDownloadCount;
         string? error = succeeded ? null
             : cancelled ? $"Package \"{PackageName}\": the download was cancelled."
+            : _progress.IsStalled(Stopwatch.GetTimestamp())
+                ? $"Package \"{PackageName}\": nothing arrived for {IdleTimeout.TotalSeconds:0.###} s, retries included; the download stops with " +
+                  $"{TotalDownloadCount - Volatile.Read(ref _doneCount)} of {TotalDownloadCount} files missing; first failure: {_failures.FirstOrDefault()?.Message}"
             : $"Package \"{PackageName}\": {_failures.Count} of {TotalDownloadCount} files failed; first: {_failures.FirstOrDefault()?.Message}";
         Finish(succeeded, error);
         return true;

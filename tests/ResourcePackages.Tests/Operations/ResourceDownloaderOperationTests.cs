@@ -117,6 +117,36 @@ public sealed class ResourceDownloaderOperationTests
         Assert.True(Download(env, retry).Succeeded);
     }
 
+    [Theory]
+    [InlineData(FaultMode.StallAfterHeaders)]
+    [InlineData(FaultMode.StallMidBody)]
+    public void AStalledServerEndsTheDownloadWithinOneTimeOutOfNoProgressRetriesIncluded(FaultMode fault)
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot) { StallFor = TimeSpan.FromSeconds(30) };
+        var (raw, init, music, _) = Prepare(env, server);
+        server.Always(init.FileName, fault);
+        server.Always(music.FileName, fault);
+        var timeout = TimeSpan.FromSeconds(2);
+        var downloader = raw.CreateResourceDownloader(4, 3, timeout);
+        var watch = Stopwatch.StartNew();
+        TimeSpan? endedAfter = null;
+        downloader.Completed += _ => endedAfter = watch.Elapsed;
+        var outcome = Download(env, downloader);
+
+        Assert.Equal(1, outcome.OverCalls);
+        Assert.False(outcome.Succeeded);
+        Assert.Equal(2, downloader.Failures.Count);
+        Assert.All(downloader.Failures, f => Assert.Equal(DownloadFailureKind.Timeout, f.Kind));
+        // Every retry was made, yet the four attempts of a file share one time-out: a full time-out each would take
+        // four, so the whole stalled download ends within three.
+        Assert.All(downloader.Failures, f => Assert.Equal(4, f.Attempts));
+        Assert.Equal(4, server.RequestsFor(init.FileName));
+        Assert.InRange(endedAfter!.Value, timeout * 0.5, timeout * 3);
+        Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));
+        Assert.False(File.Exists(raw.Cache.PathOf(init)));
+    }
+
     [Fact]
     public void ADownloaderWithNothingToFetchReportsSuccessOnceInTheFrameLoop()
     {
