@@ -22,7 +22,7 @@ public enum DownloadFailureKind
 
     HashMismatch,
 
-    /// <summary>The file could not be written or renamed into place.</summary>
+    /// <summary>The file could not be written or renamed into place (storage full or not writable): never retried.</summary>
     Disk,
 
     Cancelled,

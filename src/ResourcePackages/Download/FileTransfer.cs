@@ -30,7 +30,8 @@ internal static class FileTransfer
             }
             catch (IOException ex)
             {
-                throw new DownloadException(DownloadFailureKind.Disk, received.File.FileName, received.Url, $"cannot flush the file ({ex.Message}).", inner: ex);
+                throw new DownloadException(DownloadFailureKind.Disk, received.File.FileName, received.Url, $"cannot flush the file ({ex.Message}).", inner: ex,
+                    folder: Path.GetDirectoryName(received.TempPath));
             }
             try
             {
@@ -39,7 +40,8 @@ internal static class FileTransfer
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                throw new DownloadException(DownloadFailureKind.Disk, received.File.FileName, received.Url, $"cannot move the file into the cache ({ex.Message}).", inner: ex);
+                throw new DownloadException(DownloadFailureKind.Disk, received.File.FileName, received.Url, $"cannot move the file into the cache ({ex.Message}).", inner: ex,
+                    folder: Path.GetDirectoryName(finalPath));
             }
         }
         finally
@@ -61,6 +63,8 @@ internal static class FileTransfer
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                 throw new DownloadException(DownloadFailureKind.BadAddress, file.FileName, url, "not an absolute http or https address.");
+            // The file first: nothing is fetched that cannot be stored.
+            output = CreateTemp(tempPath, file, url);
             using var request = new HttpRequestMessage(HttpMethod.Get, uri);
             using var response = await Send(http, request, file, url, watchdog, idle, cancellation).ConfigureAwait(false);
             if (response.StatusCode != HttpStatusCode.OK)
@@ -77,7 +81,6 @@ internal static class FileTransfer
             var crc = new Crc32();
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             long total = 0;
-            output = new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
             {
                 await using var body = await response.Content.ReadAsStreamAsync(idle).ConfigureAwait(false);
                 while (true)
@@ -162,6 +165,19 @@ internal static class FileTransfer
         ? "the whole download received nothing for its idle time-out"
         : $"no byte arrived for {watchdog.AttemptIdle.TotalSeconds:0.###} s (this attempt's share of the idle time-out)";
 
+    private static FileStream CreateTemp(string tempPath, ManifestFile file, string url)
+    {
+        try
+        {
+            return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot create the file ({ex.Message}).", inner: ex,
+                folder: Path.GetDirectoryName(tempPath));
+        }
+    }
+
     private static void WriteChunk(FileStream output, ReadOnlySpan<byte> chunk, ManifestFile file, string url)
     {
         try
@@ -170,7 +186,8 @@ internal static class FileTransfer
         }
         catch (IOException ex)
         {
-            throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot write the file ({ex.Message}).", inner: ex);
+            throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot write the file ({ex.Message}).", inner: ex,
+                folder: Path.GetDirectoryName(output.Name));
         }
     }
 

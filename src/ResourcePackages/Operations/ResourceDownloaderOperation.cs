@@ -29,6 +29,8 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     private readonly ConcurrentBag<Task> _commits = new();
     // Verified files waiting for their flush and rename; bounded so open handles stay few.
     private readonly SemaphoreSlim _commitSlots = new(32);
+    // The first local write failure (storage full or not writable): it stops the whole download, unretried.
+    private DownloadException? _storageFailure;
     private int _doneCount;
     private long _doneBytes;
     private long _liveBytes;
@@ -66,6 +68,9 @@ public sealed class ResourceDownloaderOperation : PackageOperation
 
     /// <summary>Bytes received, counting transfers in progress (as last reported on the main thread).</summary>
     public long CurrentDownloadBytes { get; private set; }
+
+    /// <summary>The folder that could not be written (storage full or read-only) when that stopped the download; else null.</summary>
+    public string? UnwritableFolder => Volatile.Read(ref _storageFailure) is { } failure ? failure.Folder ?? _package.Cache.Root : null;
 
     /// <summary>Files that failed every attempt.</summary>
     public IReadOnlyCollection<DownloadFailure> Failures => _failures;
@@ -164,6 +169,11 @@ public sealed class ResourceDownloaderOperation : PackageOperation
                 Interlocked.Add(ref _liveBytes, -received);
                 known = Math.Max(known, received);
                 last = ex;
+                if (ex.Kind == DownloadFailureKind.Disk)
+                {
+                    StopOnStorage(ex);
+                    break;
+                }
                 if (ex.Kind == DownloadFailureKind.Cancelled || attempt == _retries)
                     break;
                 Log.Warning($"Package \"{PackageName}\": attempt {attempt + 1} of {_retries + 1} failed: {ex.Message}");
@@ -199,11 +209,20 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             Interlocked.Add(ref _liveBytes, -received);
             _failures.Add(new DownloadFailure(verified.File.FileName, ex.Url, ex.Kind, ex.Message, attempts, null));
             _errors.Enqueue((verified.File.FileName, ex.Message));
+            if (ex.Kind == DownloadFailureKind.Disk)
+                StopOnStorage(ex);
         }
         finally
         {
             _commitSlots.Release();
         }
+    }
+
+    /// <summary>A retry cannot free space or grant a permission: the first write failure stops every transfer.</summary>
+    private void StopOnStorage(DownloadException failure)
+    {
+        if (Interlocked.CompareExchange(ref _storageFailure, failure, null) is null)
+            _cancel.Cancel();
     }
 
     private static TimeSpan Backoff(int attempt, TimeSpan? retryAfter, ResourcePackageSettings settings)
@@ -232,14 +251,19 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         ReportProgress();
         if (!finished)
             return false;
-        bool cancelled = _cancel.IsCancellationRequested;
-        bool succeeded = !cancelled && _failures.IsEmpty && Volatile.Read(ref _doneCount) == TotalDownloadCount;
+        var storage = Volatile.Read(ref _storageFailure);
+        bool cancelled = _cancel.IsCancellationRequested && storage is null;
+        bool succeeded = !_cancel.IsCancellationRequested && _failures.IsEmpty && Volatile.Read(ref _doneCount) == TotalDownloadCount;
         string? error = succeeded ? null
+            : storage is not null ? $"Package \"{PackageName}\": the storage folder \"{UnwritableFolder}\" is full or not writable; the download stops " +
+                                    $"without retrying: {storage.Message}"
             : cancelled ? $"Package \"{PackageName}\": the download was cancelled."
             : _progress.IsStalled(Stopwatch.GetTimestamp())
                 ? $"Package \"{PackageName}\": nothing arrived for {IdleTimeout.TotalSeconds:0.###} s, retries included; the download stops with " +
                   $"{TotalDownloadCount - Volatile.Read(ref _doneCount)} of {TotalDownloadCount} files missing; first failure: {_failures.FirstOrDefault()?.Message}"
             : $"Package \"{PackageName}\": {_failures.Count} of {TotalDownloadCount} files failed; first: {_failures.FirstOrDefault()?.Message}";
+        if (storage is not null)
+            Log.Error(error!);
         Finish(succeeded, error);
         return true;
     }

@@ -147,6 +147,49 @@ public sealed class ResourceDownloaderOperationTests
         Assert.False(File.Exists(raw.Cache.PathOf(init)));
     }
 
+    [StorageFaultFact(StorageFaultKind.ReadOnly)]
+    public void AReadOnlyCacheFolderEndsTheDownloadAtOnceWithoutRetriesAndTheLogNamesTheFolder() =>
+        AssertAStorageFaultEndsTheDownloadAtOnce(StorageFaultKind.ReadOnly);
+
+    [StorageFaultFact(StorageFaultKind.Full)]
+    public void AFullDiskEndsTheDownloadAtOnceWithoutRetriesAndTheLogNamesTheFolder() =>
+        AssertAStorageFaultEndsTheDownloadAtOnce(StorageFaultKind.Full);
+
+    private static void AssertAStorageFaultEndsTheDownloadAtOnce(StorageFaultKind kind)
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot);
+        using var small = kind == StorageFaultKind.Full ? StorageFault.Small(env.Persistent) : null;
+        var (raw, init, music, served) = Prepare(env, server);
+        // The bank of 150,000 bytes cannot fit in what is left; the other one may.
+        small?.Fill(leaveFree: 96 * 1024);
+        var fault = kind == StorageFaultKind.ReadOnly ? StorageFault.ReadOnly(raw.Cache.TempFolder) : null;
+        var downloader = raw.CreateResourceDownloader(4, 3, 30);
+        var outcome = Download(env, downloader);
+        fault?.Dispose();
+
+        Assert.Equal(1, outcome.OverCalls);
+        Assert.False(outcome.Succeeded);
+        Assert.Equal(raw.Cache.TempFolder, downloader.UnwritableFolder);
+        // Files in flight at the same time may fail alike or be stopped; none is tried again.
+        Assert.Contains(downloader.Failures, f => f.Kind == DownloadFailureKind.Disk);
+        Assert.All(downloader.Failures, f => Assert.Contains(f.Kind, new[] { DownloadFailureKind.Disk, DownloadFailureKind.Cancelled }));
+        Assert.All(downloader.Failures, f => Assert.Equal(1, f.Attempts));
+        Assert.All(new[] { init, music }, f => Assert.InRange(server.RequestsFor(f.FileName), 0, 1));
+        Assert.True(env.Logged($"\"{raw.Cache.TempFolder}\"", Engine.App.LogType.Error), "the log names the folder");
+        Assert.Contains(raw.Cache.TempFolder, downloader.Error);
+        Assert.False(File.Exists(raw.Cache.PathOf(init)));
+        Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));
+
+        // Nothing is lost: once there is room, the next downloader fetches what is missing.
+        if (small is not null)
+            File.Delete(Path.Combine(env.Persistent, "filler.bin"));
+        var retry = raw.CreateResourceDownloader(4, 3, 30);
+        Assert.Contains(init.FileName, retry.Files.Select(f => f.FileName));
+        Assert.True(Download(env, retry).Succeeded, retry.Error);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(served, init.FileName)), File.ReadAllBytes(raw.Cache.PathOf(init)));
+    }
+
     [Fact]
     public void ADownloaderWithNothingToFetchReportsSuccessOnceInTheFrameLoop()
     {
