@@ -10,9 +10,11 @@ namespace ResourcePackages.Operations;
 /// Downloads what the active manifest lists and the cache lacks. Counts and bytes are known at creation.
 /// <see cref="BeginDownload"/> starts up to N transfers at once, each retried up to M times with a growing delay
 /// (alternating main and fallback address). The idle time-out bounds the time the whole download may go without a
-/// byte, retries included: a file's attempts share it, and once it has passed the download ends. Progress and errors are reported on
-/// the main thread in the update phase whenever they changed; <see cref="OnDownloadOver"/> is called exactly once,
-/// also when nothing is missing, on success, failure or cancellation.
+/// byte, retries included: a file's attempts share it, and once it has passed the download ends. A local write
+/// failure is not retried: it stops the download. Verified files go to one committer, which flushes and renames them
+/// in groups. Progress and errors are reported on the main thread in the update phase whenever they changed;
+/// <see cref="OnDownloadOver"/> is called exactly once, also when nothing is missing, on success, failure or
+/// cancellation.
 /// </summary>
 public sealed class ResourceDownloaderOperation : PackageOperation
 {
@@ -22,13 +24,10 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     private readonly string? _refusal;
     private readonly int _parallel;
     private readonly int _retries;
-    private ProgressClock _progress;
     private readonly CancellationTokenSource _cancel = new();
     private readonly ConcurrentQueue<(string FileName, string Error)> _errors = new();
     private readonly ConcurrentBag<DownloadFailure> _failures = new();
-    private readonly ConcurrentBag<Task> _commits = new();
-    // Verified files waiting for their flush and rename; bounded so open handles stay few.
-    private readonly SemaphoreSlim _commitSlots = new(32);
+    private ProgressClock _progress;
     // The first local write failure (storage full or not writable): it stops the whole download, unretried.
     private DownloadException? _storageFailure;
     private int _doneCount;
@@ -104,11 +103,18 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         }
         // The no-progress budget starts with the transfers, not while the player reads the question.
         _progress = new ProgressClock(IdleTimeout);
+        var committer = new FileCommitter(PackageName, _package.Settings.FlushToDisk, OnCommitted, OnCommitFailed);
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, _files.Count));
         var workers = new Task[Math.Min(_parallel, _files.Count)];
         for (int i = 0; i < workers.Length; i++)
-            workers[i] = Task.Run(() => WorkAsync(queue));
-        _work = Task.WhenAll(workers).ContinueWith(_ => Task.WhenAll(_commits), TaskScheduler.Default).Unwrap();
+            workers[i] = Task.Run(() => WorkAsync(queue, committer));
+        _work = Task.WhenAll(workers).ContinueWith(done =>
+        {
+            if (done.Exception is { } failure)
+                _errors.Enqueue(("", $"a download worker failed: {failure.InnerException?.Message}"));
+            committer.Complete();
+            return committer.Completion;
+        }, TaskScheduler.Default).Unwrap();
         Runtime.Scheduler.WhenTrue(Pump, static () => { });
     }
 
@@ -125,15 +131,17 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         }
     }
 
-    private async Task WorkAsync(ConcurrentQueue<int> queue)
+    private async Task WorkAsync(ConcurrentQueue<int> queue, FileCommitter committer)
     {
-        using var watchdog = new TransferWatchdog(_progress, _cancel.Token);
+        var settings = _package.Settings;
+        using var worker = new TransferWorker(_package.Http, settings.TransferBufferSize, _progress, _cancel.Token, settings.FlushToDisk,
+            n => Interlocked.Add(ref _liveBytes, n));
         // A stalled download takes no new files: what is left stays missing for the next downloader.
         while (!_cancel.IsCancellationRequested && !_progress.IsStalled(Stopwatch.GetTimestamp()) && queue.TryDequeue(out int index))
-            await FetchAsync(_files[index], _urls[index], watchdog).ConfigureAwait(false);
+            await FetchAsync(_files[index], _urls[index], worker, committer).ConfigureAwait(false);
     }
 
-    private async Task FetchAsync(ManifestFile file, (string Main, string Fallback) urls, TransferWatchdog watchdog)
+    private async Task FetchAsync(ManifestFile file, (string Main, string Fallback) urls, TransferWorker worker, FileCommitter committer)
     {
         var settings = _package.Settings;
         string finalPath = _package.Cache.PathOf(file);
@@ -149,25 +157,18 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             // The fallback address takes every second attempt.
             string url = attempt % 2 == 1 ? urls.Fallback : urls.Main;
             attempts++;
-            long received = 0;
             try
             {
-                var verified = await FileTransfer.ReceiveAsync(_package.Http, url, file, _package.Cache.NewTempPath(file.Sha256), watchdog,
-                    _retries + 1 - attempt, known, settings.TransferBufferSize, n =>
-                    {
-                        received += n;
-                        Interlocked.Add(ref _liveBytes, n);
-                    }, _cancel.Token).ConfigureAwait(false);
-                await _commitSlots.WaitAsync().ConfigureAwait(false);
-                long bytes = received;
-                _commits.Add(Task.Run(() => Commit(verified, finalPath, settings.FlushToDisk, bytes, attempts)));
+                var verified = await worker.ReceiveAsync(url, file, _package.Cache.NewTempPath(file.Sha256), _retries + 1 - attempt, known,
+                    _cancel.Token).ConfigureAwait(false);
+                await committer.AddAsync(new VerifiedFile(verified, file, url, finalPath, worker.Received, attempts)).ConfigureAwait(false);
                 return;
             }
             catch (DownloadException ex)
             {
                 // Bytes of a failed attempt do not count: the next attempt starts from the first byte.
-                Interlocked.Add(ref _liveBytes, -received);
-                known = Math.Max(known, received);
+                Interlocked.Add(ref _liveBytes, -worker.Received);
+                known = Math.Max(known, worker.Received);
                 last = ex;
                 if (ex.Kind == DownloadFailureKind.Disk)
                 {
@@ -194,28 +195,22 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             _errors.Enqueue((file.FileName, last.Message));
     }
 
-    /// <summary>Flush and rename of a verified file, off the transfer's slot, so the next transfer starts at once.</summary>
-    private void Commit(FileTransfer.Received verified, string finalPath, bool flush, long received, int attempts)
+    /// <summary>The committer's thread: the file is in place (and on the disk when durable).</summary>
+    private void OnCommitted(VerifiedFile verified)
     {
-        try
-        {
-            FileTransfer.Commit(verified, finalPath, flush);
-            Interlocked.Add(ref _liveBytes, -received);
-            Interlocked.Add(ref _doneBytes, verified.File.Size);
-            Interlocked.Increment(ref _doneCount);
-        }
-        catch (DownloadException ex)
-        {
-            Interlocked.Add(ref _liveBytes, -received);
-            _failures.Add(new DownloadFailure(verified.File.FileName, ex.Url, ex.Kind, ex.Message, attempts, null));
-            _errors.Enqueue((verified.File.FileName, ex.Message));
-            if (ex.Kind == DownloadFailureKind.Disk)
-                StopOnStorage(ex);
-        }
-        finally
-        {
-            _commitSlots.Release();
-        }
+        Interlocked.Add(ref _liveBytes, -verified.Received);
+        Interlocked.Add(ref _doneBytes, verified.File.Size);
+        Interlocked.Increment(ref _doneCount);
+    }
+
+    /// <summary>The committer's thread: the verified file could not be put in place.</summary>
+    private void OnCommitFailed(VerifiedFile verified, DownloadException failure)
+    {
+        Interlocked.Add(ref _liveBytes, -verified.Received);
+        _failures.Add(new DownloadFailure(verified.File.FileName, failure.Url, failure.Kind, failure.Message, verified.Attempts, null));
+        _errors.Enqueue((verified.File.FileName, failure.Message));
+        if (failure.Kind == DownloadFailureKind.Disk)
+            StopOnStorage(failure);
     }
 
     /// <summary>A retry cannot free space or grant a permission: the first write failure stops every transfer.</summary>
