@@ -163,10 +163,10 @@ public sealed class ResourceDownloaderOperationTests
         var (raw, init, music, served) = Prepare(env, server);
         // The bank of 150,000 bytes cannot fit in what is left; the other one may.
         small?.Fill(leaveFree: 96 * 1024);
-        var fault = kind == StorageFaultKind.ReadOnly ? StorageFault.ReadOnly(raw.Cache.TempFolder) : null;
         var downloader = raw.CreateResourceDownloader(4, 3, 30);
-        var outcome = Download(env, downloader);
-        fault?.Dispose();
+        Outcome outcome;
+        using (kind == StorageFaultKind.ReadOnly ? StorageFault.ReadOnly(raw.Cache.TempFolder) : null)
+            outcome = Download(env, downloader);
 
         Assert.Equal(1, outcome.OverCalls);
         Assert.False(outcome.Succeeded);
