@@ -34,9 +34,7 @@ internal sealed class TransferWatchdog : IDisposable
     /// <summary>The silence allowed to the current (or last) attempt.</summary>
     public TimeSpan AttemptIdle => TimeSpan.FromSeconds((double)Volatile.Read(ref _idleTicks) / Stopwatch.Frequency);
 
-    /// <summary>Why the last attempt was ended: false while it was not, else whether the whole download had stalled.</summary>
-    public bool Fired { get; private set; }
-
+    /// <summary>The last attempt was ended because the whole download had received nothing for the full limit.</summary>
     public bool FiredByStall { get; private set; }
 
     /// <summary>
@@ -57,7 +55,6 @@ internal sealed class TransferWatchdog : IDisposable
             _idleTicks = Math.Max(1, _clock.Remaining(now) / (Math.Max(1, attemptsLeft) + 1));
             Volatile.Write(ref _lastByte, now);
             _known = knownBytes;
-            Fired = false;
             FiredByStall = false;
             _armed = true;
             return _attempt.Token;
@@ -91,7 +88,6 @@ internal sealed class TransferWatchdog : IDisposable
             if (!stalled && now - Volatile.Read(ref _lastByte) < _idleTicks)
                 return;
             _armed = false;
-            Fired = true;
             FiredByStall = stalled;
             // Under the lock so that Begin cannot swap the source while it is being cancelled.
             _attempt.Cancel();

@@ -86,6 +86,10 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     /// <summary>(file name, error) once per file that failed every attempt.</summary>
     public Action<string, string>? OnDownloadError { get; set; }
 
+    /// <summary>
+    /// Starts the transfers (once). The idle time-out of the whole download counts from here, not from creation,
+    /// so the time a question to the player takes does not use it up.
+    /// </summary>
     public void BeginDownload()
     {
         if (_begun || IsDone)
@@ -101,7 +105,6 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             FinishLater(true);
             return;
         }
-        // The no-progress budget starts with the transfers, not while the player reads the question.
         _progress = new ProgressClock(IdleTimeout);
         var committer = new FileCommitter(PackageName, _package.Settings.FlushToDisk, OnCommitted, OnCommitFailed);
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, _files.Count));
