@@ -65,6 +65,16 @@ internal sealed class TempFile : IDisposable
         }
     }
 
+    /// <summary>All is written: where write-back runs during the transfer, the last part's starts too, so the commit's flush has little left.</summary>
+    public void Finish()
+    {
+        if (_startWriteBack && Written > _writeBackFrom)
+        {
+            Libc.StartWriteBack(_handle, _writeBackFrom, Written - _writeBackFrom, Path);
+            _writeBackFrom = Written;
+        }
+    }
+
     /// <summary>This file's data on the disk.</summary>
     public void FlushData()
     {

@@ -127,6 +127,7 @@ internal sealed class TransferWorker : IDisposable
                 throw new DownloadException(DownloadFailureKind.HashMismatch, file.FileName, url, "the SHA-256 does not match the manifest.");
             // Only a verified body is written whole; a larger one has only its last part left.
             Write(output, _buffer.AsSpan(0, filled), file, url);
+            Finish(output, file, url);
             handedOver = true;
             return output;
         }
@@ -188,6 +189,19 @@ internal sealed class TransferWorker : IDisposable
             output.Append(data);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot write the file ({ex.Message}).", inner: ex,
+                folder: Path.GetDirectoryName(output.Path));
+        }
+    }
+
+    private static void Finish(TempFile output, ManifestFile file, string url)
+    {
+        try
+        {
+            output.Finish();
+        }
+        catch (IOException ex)
         {
             throw new DownloadException(DownloadFailureKind.Disk, file.FileName, url, $"cannot write the file ({ex.Message}).", inner: ex,
                 folder: Path.GetDirectoryName(output.Path));
