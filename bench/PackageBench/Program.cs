@@ -10,11 +10,13 @@ using ResourcePackages.Manifests;
 using ResourcePackages.Security;
 using ResourcePackages.Services;
 
-// On-demand timed harness: download throughput against the dev server (side by side with curl), manifest
-// verification and cache checks for 10,000 files, and peak memory during a 1 GiB download.
-// Usage: dotnet run -c Release --project bench/PackageBench [-- --work DIR] [--skip-large]
+// On-demand timed harness: download throughput against the dev server (side by side with curl and with the disk's
+// own write-plus-flush speed), manifest verification and cache checks for 10,000 files, and peak memory during a
+// 1 GiB download. Each figure is printed beside its goal.
+// Usage: dotnet run -c Release --project bench/PackageBench [-- --work DIR] [--skip-large] [--runs N]
 string work = Path.GetFullPath(args.SkipWhile(a => a != "--work").Skip(1).FirstOrDefault() ?? Path.Combine(Path.GetTempPath(), "package-bench"));
 bool skipLarge = args.Contains("--skip-large");
+int runs = int.TryParse(args.SkipWhile(a => a != "--runs").Skip(1).FirstOrDefault(), out int r) && r > 0 ? r : 3;
 Directory.CreateDirectory(work);
 string here = AppContext.BaseDirectory;
 string keyPath = Path.Combine(work, "keys", "bench.pem");
@@ -26,6 +28,7 @@ void Line(string text)
 }
 
 Line($"# Package bench, {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} cores, .NET {Environment.Version}");
+Line($"Work folder {work} on {FileSystemOf(work)}; {runs} downloader runs per setting, flush on and off alternated, after a warm-up download of each");
 Line("");
 Verify10k();
 Line("");
@@ -53,7 +56,7 @@ void Verify10k()
     }
     byte[] sealedBytes = ManifestCodec.Seal(manifest, key);
     var keys = new[] { key };
-    var verify = Median(7, () => ManifestCodec.Open(sealedBytes, "bench", keys, "bench", "1.0.0.1"));
+    var verify = MedianTime(7, () => ManifestCodec.Open(sealedBytes, "bench", keys, "bench", "1.0.0.1"));
     Line($"Manifest of 10,000 files and 10,000 assets ({sealedBytes.Length / 1024} KiB): signature check, parse and validation {verify:F1} ms (median of 7)");
 
     string root = Path.Combine(work, "cache10k");
@@ -67,7 +70,7 @@ void Verify10k()
             File.WriteAllBytes(path, new byte[file.Size]);
     }
     int present = 0;
-    var sizeCheck = Median(7, () =>
+    var sizeCheck = MedianTime(7, () =>
     {
         present = 0;
         foreach (var file in opened.Files)
@@ -104,37 +107,66 @@ void Throughput(string label, int count, int size)
     using var devServer = Process.Start(new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(here, "DevServer.dll"), "--root", server, "--port", port.ToString() }, RedirectStandardOutput = true, UseShellExecute = false })!;
     devServer.StandardOutput.ReadLine();
     string folder = $"http://127.0.0.1:{port}/Developer/Windows/1.0.0.1";
+    string persistent = Path.Combine(work, label, "persistent");
     try
     {
         var manifest = ManifestCodec.Open(File.ReadAllBytes(Path.Combine(server, "Developer/Windows/1.0.0.1/bench_1.0.0.1.manifest")), "m",
             ManifestSigner.ReadPublicKeys(publicPem));
         long total = manifest.Files.Sum(f => f.Size);
-        Line($"## {count} files of {size / 1024} KiB ({total / (1024.0 * 1024):F0} MiB), 10 parallel");
+        double mib = total / (1024.0 * 1024);
+        Line($"## {count} files of {size / 1024} KiB ({mib:F0} MiB), 10 parallel, 3 retries");
 
-        string curlOut = Path.Combine(work, label, "curl");
-        if (Directory.Exists(curlOut))
-            Directory.Delete(curlOut, true);
-        Directory.CreateDirectory(curlOut);
-        string config = Path.Combine(work, label, "curl.txt");
-        File.WriteAllLines(config, manifest.Files.SelectMany(f => new[] { $"url = \"{folder}/{f.FileName}\"", $"output = \"{Path.Combine(curlOut, f.FileName)}\"" }));
-        var curl = Stopwatch.StartNew();
-        Run("curl", "--parallel", "--parallel-max", "10", "-s", "--no-progress-meter", "-f", "--noproxy", "*", "-K", config);
-        double curlSeconds = curl.Elapsed.TotalSeconds;
-
+        // Warm-up: the server's files in the page cache, both programs' code paths (flush on and off) run once.
         foreach (bool flush in new[] { true, false })
         {
-            string persistent = Path.Combine(work, label, "persistent");
-            if (Directory.Exists(persistent))
-                Directory.Delete(persistent, true);
-            GC.Collect();
-            var (seconds, peak, allocated) = DownloadOnce(persistent, folder, publicPem, flush);
-            Line($"- downloader (size, CRC-32, SHA-256 checked while streaming; temp file, {(flush ? "fsync, " : "no fsync, ")}rename): " +
-                 $"{seconds:F2} s, {count / seconds:F0} files/s, {total / seconds / (1024 * 1024):F0} MiB/s; " +
-                 $"peak working set {peak / (1024 * 1024)} MB, {allocated / (1024 * 1024)} MB allocated");
-            if (flush)
-                Line($"- curl --parallel --parallel-max 10: {curlSeconds:F2} s, {count / curlSeconds:F0} files/s, {total / curlSeconds / (1024 * 1024):F0} MiB/s");
-            if (flush)
-                Line($"- ratio (downloader files/s over curl files/s, all checks and fsync on): {curlSeconds / seconds:F2}");
+            DownloadOnce(persistent, folder, publicPem, flush);
+            Clear(persistent);
+        }
+        CurlOnce(label, folder, manifest);
+
+        var curl = new List<double> { CurlOnce(label, folder, manifest), CurlOnce(label, folder, manifest) };
+        var disk = new List<double>();
+        if (label == "large")
+            disk.Add(DiskWriteFlush(Path.Combine(work, label, "disk.bin"), total));
+        var on = new List<(double Seconds, long Peak, long Allocated)>();
+        var off = new List<(double Seconds, long Peak, long Allocated)>();
+        for (int i = 0; i < runs; i++)
+        {
+            foreach (bool flush in new[] { true, false })
+            {
+                Clear(persistent);
+                GC.Collect();
+                (flush ? on : off).Add(DownloadOnce(persistent, folder, publicPem, flush));
+            }
+        }
+        Clear(persistent);
+        if (label == "large")
+            disk.Add(DiskWriteFlush(Path.Combine(work, label, "disk.bin"), total));
+
+        string Runs(IEnumerable<double> seconds, Func<double, string> show) => string.Join(", ", seconds.Select(show));
+        string FilesPerSecond(double seconds) => $"{count / seconds:F0}";
+        string MiBPerSecond(double seconds) => $"{mib / seconds:F0}";
+        double onMedian = Median(on.Select(o => o.Seconds)), offMedian = Median(off.Select(o => o.Seconds));
+        double curlBest = curl.Min();
+        Line($"- curl --parallel --parallel-max 10, twice: {Runs(curl, FilesPerSecond)} files/s ({Runs(curl, MiBPerSecond)} MiB/s)");
+        Line($"- downloader, every check, durable (flush before rename): {Runs(on.Select(o => o.Seconds), FilesPerSecond)} files/s " +
+             $"({Runs(on.Select(o => o.Seconds), MiBPerSecond)} MiB/s); median {count / onMedian:F0} files/s, {mib / onMedian:F0} MiB/s");
+        Line($"- downloader, every check, no flush: {Runs(off.Select(o => o.Seconds), FilesPerSecond)} files/s " +
+             $"({Runs(off.Select(o => o.Seconds), MiBPerSecond)} MiB/s); median {count / offMedian:F0} files/s, {mib / offMedian:F0} MiB/s");
+        if (label == "small")
+        {
+            double ratio = curlBest / onMedian;
+            Line($"- goal: durable downloader >= 1.5x curl's files per second (median over the faster curl run): {ratio:F2}x, {(ratio >= 1.5 ? "met" : "missed")}");
+        }
+        else
+        {
+            double floor = disk.Max();
+            double ratio = (mib / onMedian) / floor;
+            Line($"- disk's own sequential write of {mib:F0} MiB plus flush, before and after: {Runs(disk, d => $"{d:F0}")} MiB/s");
+            Line($"- goal: durable downloader >= 0.9x the disk's write-plus-flush speed (median over the faster disk run): {ratio:F2}x, {(ratio >= 0.9 ? "met" : "missed")}");
+            long peak = on.Concat(off).Max(o => o.Peak);
+            Line($"- goal: peak working set during the {mib / 1024:F0} GiB download < 150 MB: {peak / (1024 * 1024)} MB (largest of all runs; " +
+                 $"{on.Concat(off).Max(o => o.Allocated) / (1024 * 1024)} MB allocated at most), {(peak < 150L << 20 ? "met" : "missed")}");
         }
         Line("");
     }
@@ -142,7 +174,58 @@ void Throughput(string label, int count, int size)
     {
         devServer.Kill();
         devServer.WaitForExit();
+        Clear(persistent);
     }
+}
+
+// Seconds for one curl run; its files are deleted at once, so their unwritten pages never reach a later flush.
+double CurlOnce(string label, string folder, PackageManifest manifest)
+{
+    string curlOut = Path.Combine(work, label, "curl");
+    Clear(curlOut);
+    Directory.CreateDirectory(curlOut);
+    string config = Path.Combine(work, label, "curl.txt");
+    File.WriteAllLines(config, manifest.Files.SelectMany(f => new[] { $"url = \"{folder}/{f.FileName}\"", $"output = \"{Path.Combine(curlOut, f.FileName)}\"" }));
+    var watch = Stopwatch.StartNew();
+    Run("curl", "--parallel", "--parallel-max", "10", "-s", "--no-progress-meter", "-f", "--noproxy", "*", "-K", config);
+    double seconds = watch.Elapsed.TotalSeconds;
+    Clear(curlOut);
+    return seconds;
+}
+
+// MiB/s of one sequential write of the given size in 1 MiB pieces and a flush to the disk (what dd conv=fdatasync does).
+static double DiskWriteFlush(string path, long bytes)
+{
+    var buffer = new byte[1 << 20];
+    new Random(3).NextBytes(buffer);
+    var watch = Stopwatch.StartNew();
+    using (var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+    {
+        for (long written = 0; written < bytes; written += buffer.Length)
+            stream.Write(buffer, 0, (int)Math.Min(buffer.Length, bytes - written));
+        stream.Flush(flushToDisk: true);
+    }
+    double seconds = watch.Elapsed.TotalSeconds;
+    File.Delete(path);
+    return bytes / (1024.0 * 1024) / seconds;
+}
+
+static void Clear(string folder)
+{
+    if (Directory.Exists(folder))
+        Directory.Delete(folder, true);
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+}
+
+static string FileSystemOf(string path)
+{
+    var drive = new DriveInfo(path);
+    return $"{drive.DriveFormat} at {drive.RootDirectory.FullName}";
 }
 
 (double Seconds, long PeakWorkingSet, long Allocated) DownloadOnce(string persistent, string folder, string publicPem, bool flush)
@@ -172,7 +255,7 @@ void Throughput(string label, int count, int size)
     return (watch.Elapsed.TotalSeconds, Math.Max(peak, Process.GetCurrentProcess().WorkingSet64), GC.GetTotalAllocatedBytes(true) - allocatedBefore);
 }
 
-static double Median(int runs, Action action)
+static double MedianTime(int runs, Action action)
 {
     var times = new List<double>();
     for (int i = 0; i < runs; i++)

@@ -20,7 +20,7 @@ public sealed class ResourcePackageSettings
     /// <summary>How a cached file is checked before it counts as present. Default: size (files were verified when written).</summary>
     public CacheVerifyLevel CacheVerifyLevel { get; set; } = CacheVerifyLevel.Size;
 
-    /// <summary>Each downloaded file is flushed to the disk before it is renamed into place. Default true.</summary>
+    /// <summary>Each downloaded file's data is flushed to the disk before it is renamed into place (in groups). Default true.</summary>
     public bool FlushToDisk { get; set; } = true;
 
     /// <summary>First retry delay of a failed transfer; doubles per attempt, with jitter. Default 0.5 s.</summary>

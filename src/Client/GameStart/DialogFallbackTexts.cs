@@ -26,6 +26,7 @@ internal static class DialogFallbackTexts
         ["CsTip_GetViervionFail"] = "获取版本信息失败，请检查网络后重试。",
         ["CsTip_GetManifestFail2"] = "获取资源清单失败，请检查网络后重试。",
         ["CsTip_DowResFail"] = "资源下载失败，请检查网络后重试。",
+        ["CsTip_StorageFull"] = "存储空间不足或无法写入，请清理存储空间后重试。",
     };
 
     /// <summary>The built-in text of <paramref name="key"/>; for a key without one, a line that names it.</summary>

@@ -147,12 +147,17 @@ public partial class PatchLogic
         downOverNum += 1;
         if (isSucceed)
             downSuccesNum += 1;
-        if (downOverNum < resDownloader!.Count)
+        // Storage that is full or not writable fails every package alike: the others stop now instead of running on.
+        var downloaders = resDownloader!;
+        bool storageFailed = downloaders.Any(d => d.UnwritableFolder is not null);
+        if (storageFailed)
+            downloaders.ForEach(d => d.CancelDownload());
+        if (downOverNum < downloaders.Count)
             return;
         if (downSuccesNum == downOverNum)
             currentState = GameStartState.InitResources;
         else
-            patchView.ShowErrorDialog(false, "CsTip_DowResFail", () => currentState = GameStartState.CheckResources, false);
+            patchView.ShowErrorDialog(false, storageFailed ? "CsTip_StorageFull" : "CsTip_DowResFail", () => currentState = GameStartState.CheckResources, false);
     }
 
     /// <summary>A downloader's progress report: the line is worked out from all downloaders, whichever reported.</summary>

@@ -6,7 +6,7 @@ public enum DownloadFailureKind
     /// <summary>The server answered with a status other than 200.</summary>
     HttpStatus,
 
-    /// <summary>No byte arrived for the idle time-out (headers or body).</summary>
+    /// <summary>The transfer fell silent for its share of the idle time-out, or the whole download received nothing for all of it.</summary>
     Timeout,
 
     /// <summary>The connection failed or was reset.</summary>
@@ -22,7 +22,7 @@ public enum DownloadFailureKind
 
     HashMismatch,
 
-    /// <summary>The file could not be written or renamed into place.</summary>
+    /// <summary>The file could not be written or renamed into place (storage full or not writable): never retried.</summary>
     Disk,
 
     Cancelled,

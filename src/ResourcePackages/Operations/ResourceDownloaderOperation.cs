@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using Engine.App;
 using ResourcePackages.Download;
 using ResourcePackages.Manifests;
@@ -8,9 +9,12 @@ namespace ResourcePackages.Operations;
 /// <summary>
 /// Downloads what the active manifest lists and the cache lacks. Counts and bytes are known at creation.
 /// <see cref="BeginDownload"/> starts up to N transfers at once, each retried up to M times with a growing delay
-/// (alternating main and fallback address) and ended by an idle watchdog. Progress and errors are reported on
-/// the main thread in the update phase whenever they changed; <see cref="OnDownloadOver"/> is called exactly once,
-/// also when nothing is missing, on success, failure or cancellation.
+/// (alternating main and fallback address). The idle time-out bounds the time the whole download may go without a
+/// byte, retries included: a file's attempts share it, and once it has passed the download ends. A local write
+/// failure is not retried: it stops the download. Verified files go to one committer, which flushes and renames them
+/// in groups. Progress and errors are reported on the main thread in the update phase whenever they changed;
+/// <see cref="OnDownloadOver"/> is called exactly once, also when nothing is missing, on success, failure or
+/// cancellation.
 /// </summary>
 public sealed class ResourceDownloaderOperation : PackageOperation
 {
@@ -20,13 +24,12 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     private readonly string? _refusal;
     private readonly int _parallel;
     private readonly int _retries;
-    private readonly TimeSpan _idleTimeout;
     private readonly CancellationTokenSource _cancel = new();
     private readonly ConcurrentQueue<(string FileName, string Error)> _errors = new();
     private readonly ConcurrentBag<DownloadFailure> _failures = new();
-    private readonly ConcurrentBag<Task> _commits = new();
-    // Verified files waiting for their flush and rename; bounded so open handles stay few.
-    private readonly SemaphoreSlim _commitSlots = new(32);
+    private ProgressClock _progress;
+    // The first local write failure (storage full or not writable): it stops the whole download, unretried.
+    private DownloadException? _storageFailure;
     private int _doneCount;
     private long _doneBytes;
     private long _liveBytes;
@@ -44,12 +47,16 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         _refusal = refusal;
         _parallel = Math.Max(1, parallel);
         _retries = Math.Max(0, retries);
-        _idleTimeout = idleTimeout > TimeSpan.Zero ? idleTimeout : TimeSpan.FromSeconds(60);
+        IdleTimeout = idleTimeout > TimeSpan.Zero ? idleTimeout : TimeSpan.FromSeconds(60);
+        _progress = new ProgressClock(IdleTimeout);
         TotalDownloadCount = files.Count;
         TotalDownloadBytes = files.Sum(f => f.Size);
     }
 
     public string PackageName => _package.PackageName;
+
+    /// <summary>The longest time the whole download may go without receiving a byte, retries included; then it fails.</summary>
+    public TimeSpan IdleTimeout { get; }
 
     public int TotalDownloadCount { get; }
 
@@ -60,6 +67,9 @@ public sealed class ResourceDownloaderOperation : PackageOperation
 
     /// <summary>Bytes received, counting transfers in progress (as last reported on the main thread).</summary>
     public long CurrentDownloadBytes { get; private set; }
+
+    /// <summary>The folder that could not be written (storage full or read-only) when that stopped the download; else null.</summary>
+    public string? UnwritableFolder => Volatile.Read(ref _storageFailure) is { } failure ? failure.Folder ?? _package.Cache.Root : null;
 
     /// <summary>Files that failed every attempt.</summary>
     public IReadOnlyCollection<DownloadFailure> Failures => _failures;
@@ -76,6 +86,10 @@ public sealed class ResourceDownloaderOperation : PackageOperation
     /// <summary>(file name, error) once per file that failed every attempt.</summary>
     public Action<string, string>? OnDownloadError { get; set; }
 
+    /// <summary>
+    /// Starts the transfers (once). The idle time-out of the whole download counts from here, not from creation,
+    /// so the time a question to the player takes does not use it up.
+    /// </summary>
     public void BeginDownload()
     {
         if (_begun || IsDone)
@@ -91,11 +105,19 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             FinishLater(true);
             return;
         }
+        _progress = new ProgressClock(IdleTimeout);
+        var committer = new FileCommitter(PackageName, _package.Settings.FlushToDisk, OnCommitted, OnCommitFailed);
         var queue = new ConcurrentQueue<int>(Enumerable.Range(0, _files.Count));
         var workers = new Task[Math.Min(_parallel, _files.Count)];
         for (int i = 0; i < workers.Length; i++)
-            workers[i] = Task.Run(() => WorkAsync(queue));
-        _work = Task.WhenAll(workers).ContinueWith(_ => Task.WhenAll(_commits), TaskScheduler.Default).Unwrap();
+            workers[i] = Task.Run(() => WorkAsync(queue, committer));
+        _work = Task.WhenAll(workers).ContinueWith(done =>
+        {
+            if (done.Exception is { } failure)
+                _errors.Enqueue(("", $"a download worker failed: {failure.InnerException?.Message}"));
+            committer.Complete();
+            return committer.Completion;
+        }, TaskScheduler.Default).Unwrap();
         Runtime.Scheduler.WhenTrue(Pump, static () => { });
     }
 
@@ -112,44 +134,50 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         }
     }
 
-    private async Task WorkAsync(ConcurrentQueue<int> queue)
+    private async Task WorkAsync(ConcurrentQueue<int> queue, FileCommitter committer)
     {
-        while (!_cancel.IsCancellationRequested && queue.TryDequeue(out int index))
-            await FetchAsync(_files[index], _urls[index]).ConfigureAwait(false);
+        var settings = _package.Settings;
+        using var worker = new TransferWorker(_package.Http, settings.TransferBufferSize, _progress, _cancel.Token, settings.FlushToDisk,
+            n => Interlocked.Add(ref _liveBytes, n));
+        // A stalled download takes no new files: what is left stays missing for the next downloader.
+        while (!_cancel.IsCancellationRequested && !_progress.IsStalled(Stopwatch.GetTimestamp()) && queue.TryDequeue(out int index))
+            await FetchAsync(_files[index], _urls[index], worker, committer).ConfigureAwait(false);
     }
 
-    private async Task FetchAsync(ManifestFile file, (string Main, string Fallback) urls)
+    private async Task FetchAsync(ManifestFile file, (string Main, string Fallback) urls, TransferWorker worker, FileCommitter committer)
     {
         var settings = _package.Settings;
         string finalPath = _package.Cache.PathOf(file);
         DownloadException? last = null;
         int attempts = 0;
+        long known = 0;
         for (int attempt = 0; attempt <= _retries; attempt++)
         {
             if (_cancel.IsCancellationRequested)
                 break;
+            if (attempt > 0 && _progress.IsStalled(Stopwatch.GetTimestamp()))
+                break;
             // The fallback address takes every second attempt.
             string url = attempt % 2 == 1 ? urls.Fallback : urls.Main;
             attempts++;
-            long received = 0;
             try
             {
-                var verified = await FileTransfer.ReceiveAsync(_package.Http, url, file, _package.Cache.NewTempPath(file.Sha256), _idleTimeout,
-                    settings.TransferBufferSize, n =>
-                    {
-                        received += n;
-                        Interlocked.Add(ref _liveBytes, n);
-                    }, _cancel.Token).ConfigureAwait(false);
-                await _commitSlots.WaitAsync().ConfigureAwait(false);
-                long bytes = received;
-                _commits.Add(Task.Run(() => Commit(verified, finalPath, settings.FlushToDisk, bytes, attempts)));
+                var verified = await worker.ReceiveAsync(url, file, _package.Cache.NewTempPath(file.Sha256), _retries + 1 - attempt, known,
+                    _cancel.Token).ConfigureAwait(false);
+                await committer.AddAsync(new VerifiedFile(verified, file, url, finalPath, worker.Received, attempts)).ConfigureAwait(false);
                 return;
             }
             catch (DownloadException ex)
             {
                 // Bytes of a failed attempt do not count: the next attempt starts from the first byte.
-                Interlocked.Add(ref _liveBytes, -received);
+                Interlocked.Add(ref _liveBytes, -worker.Received);
+                known = Math.Max(known, worker.Received);
                 last = ex;
+                if (ex.Kind == DownloadFailureKind.Disk)
+                {
+                    StopOnStorage(ex);
+                    break;
+                }
                 if (ex.Kind == DownloadFailureKind.Cancelled || attempt == _retries)
                     break;
                 Log.Warning($"Package \"{PackageName}\": attempt {attempt + 1} of {_retries + 1} failed: {ex.Message}");
@@ -170,26 +198,29 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             _errors.Enqueue((file.FileName, last.Message));
     }
 
-    /// <summary>Flush and rename of a verified file, off the transfer's slot, so the next transfer starts at once.</summary>
-    private void Commit(FileTransfer.Received verified, string finalPath, bool flush, long received, int attempts)
+    /// <summary>The committer's thread: the file is in place (and on the disk when durable).</summary>
+    private void OnCommitted(VerifiedFile verified)
     {
-        try
-        {
-            FileTransfer.Commit(verified, finalPath, flush);
-            Interlocked.Add(ref _liveBytes, -received);
-            Interlocked.Add(ref _doneBytes, verified.File.Size);
-            Interlocked.Increment(ref _doneCount);
-        }
-        catch (DownloadException ex)
-        {
-            Interlocked.Add(ref _liveBytes, -received);
-            _failures.Add(new DownloadFailure(verified.File.FileName, ex.Url, ex.Kind, ex.Message, attempts, null));
-            _errors.Enqueue((verified.File.FileName, ex.Message));
-        }
-        finally
-        {
-            _commitSlots.Release();
-        }
+        Interlocked.Add(ref _liveBytes, -verified.Received);
+        Interlocked.Add(ref _doneBytes, verified.File.Size);
+        Interlocked.Increment(ref _doneCount);
+    }
+
+    /// <summary>The committer's thread: the verified file could not be put in place.</summary>
+    private void OnCommitFailed(VerifiedFile verified, DownloadException failure)
+    {
+        Interlocked.Add(ref _liveBytes, -verified.Received);
+        _failures.Add(new DownloadFailure(verified.File.FileName, failure.Url, failure.Kind, failure.Message, verified.Attempts, null));
+        _errors.Enqueue((verified.File.FileName, failure.Message));
+        if (failure.Kind == DownloadFailureKind.Disk)
+            StopOnStorage(failure);
+    }
+
+    /// <summary>A retry cannot free space or grant a permission: the first write failure stops every transfer.</summary>
+    private void StopOnStorage(DownloadException failure)
+    {
+        if (Interlocked.CompareExchange(ref _storageFailure, failure, null) is null)
+            _cancel.Cancel();
     }
 
     private static TimeSpan Backoff(int attempt, TimeSpan? retryAfter, ResourcePackageSettings settings)
@@ -218,11 +249,19 @@ public sealed class ResourceDownloaderOperation : PackageOperation
         ReportProgress();
         if (!finished)
             return false;
-        bool cancelled = _cancel.IsCancellationRequested;
-        bool succeeded = !cancelled && _failures.IsEmpty && Volatile.Read(ref _doneCount) == TotalDownloadCount;
+        var storage = Volatile.Read(ref _storageFailure);
+        bool cancelled = _cancel.IsCancellationRequested && storage is null;
+        bool succeeded = !_cancel.IsCancellationRequested && _failures.IsEmpty && Volatile.Read(ref _doneCount) == TotalDownloadCount;
         string? error = succeeded ? null
+            : storage is not null ? $"Package \"{PackageName}\": the storage folder \"{UnwritableFolder}\" is full or not writable; the download stops " +
+                                    $"without retrying: {storage.Message}"
             : cancelled ? $"Package \"{PackageName}\": the download was cancelled."
+            : _progress.IsStalled(Stopwatch.GetTimestamp())
+                ? $"Package \"{PackageName}\": nothing arrived for {IdleTimeout.TotalSeconds:0.###} s, retries included; the download stops with " +
+                  $"{TotalDownloadCount - Volatile.Read(ref _doneCount)} of {TotalDownloadCount} files missing; first failure: {_failures.FirstOrDefault()?.Message}"
             : $"Package \"{PackageName}\": {_failures.Count} of {TotalDownloadCount} files failed; first: {_failures.FirstOrDefault()?.Message}";
+        if (storage is not null)
+            Log.Error(error!);
         Finish(succeeded, error);
         return true;
     }

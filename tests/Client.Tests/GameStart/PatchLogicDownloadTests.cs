@@ -5,6 +5,7 @@ using Engine.App;
 using Engine.Loop;
 using ResourcePackages;
 using ResourcePackages.Operations;
+using ResourcePackages.Tests.Support;
 using static Client.Tests.GameStart.VersionCheckWorld;
 
 namespace Client.Tests.GameStart;
@@ -20,6 +21,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     private const string Tip_Mobile = "正在使用移动网络";
     private const string Tip_DowFail = "资源下载失败，请检查网络后重试。";
     private const string Tip_ManifestFail = "获取资源清单失败，请检查网络后重试。";
+    private const string Tip_StorageFull = "存储空间不足或无法写入，请清理存储空间后重试。";
 
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
@@ -237,6 +239,37 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
         world.PressConfirm();
         world.RunToState(InitResources);
         Assert.StartsWith("1/1, ", world.View.loading_Text.Value);
+    }
+
+    [StorageFaultFact(StorageFaultKind.ReadOnly)]
+    public void AStorageThatCannotBeWrittenEndsTheDownloadAtOnceInTheStorageDialogWithoutRetriesAndItsButtonReopensCheckResources()
+    {
+        using var served = new Served();
+        using var world = served.NewWorld();
+        RunToQuestion(world);
+        string temp = Path.Combine(served.Persistent, "Packages", FlowWorld.Raw, "Temp");
+
+        using (StorageFault.ReadOnly(temp))
+        {
+            world.PressConfirm();
+            world.Run(() => world.DialogOpen && world.DialogContent == Tip_StorageFull, seconds: 60);
+        }
+
+        Assert.Equal(2, world.Infos.Count(l => l.StartsWith("包下载完成:", StringComparison.Ordinal)));
+        Assert.Contains("包下载完成:False", world.Infos);
+        Assert.Equal(UpdateResources, world.Logic.CurrentStateValue);
+        Assert.Equal(("提示", "确定"), (world.View.dialog_Title.Value, world.View.dialogConfirm_Text.Value));
+        // Nothing that could not be stored was fetched, and nothing was tried again.
+        Assert.DoesNotContain(served.Servers.Recorder.Requests, r => r.Path.EndsWith(".bnk", StringComparison.Ordinal));
+        Assert.Contains(world.Log.Messages, m => m.Type == LogType.Error && m.Message.Contains($"\"{temp}\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Log.Messages, m => m.Message.Contains("attempt 2 of", StringComparison.Ordinal));
+
+        world.PressConfirm();
+        world.RunToState(UpdateResources);
+        Assert.Equal(CheckResources, world.Entries[^1]);
+        world.Step();
+        world.PressConfirm();
+        world.RunToState(InitResources);
     }
 
     [Fact]

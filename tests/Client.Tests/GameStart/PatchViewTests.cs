@@ -21,7 +21,7 @@ public sealed class PatchViewTests
         "CsTip_ProcessCVS", "CsTip_FinishCVS", "CsTip_PreResource", "CsTip_PreLoadDll", "CsTip_InitGame", "CsTip_Error",
         "CsTip_sure", "CsTip_Quit", "CsTip_GameError", "CsTip_ViervionInitFail", "CsTip_GetServerViervionFail",
         "CsTip_ReadViervionGoto", "CsTip_ReadViervionFail", "CsTip_GetViervionFail", "CsTip_GetManifestFail2",
-        "CsTip_DowResFail", "CsTip_StepFail",
+        "CsTip_DowResFail", "CsTip_StepFail", "CsTip_StorageFull",
     ];
 
     private static readonly string[] s_formatKeys = ["CsTip_newSizeTips", "CsTip_NewSizeTips2", "CsTip_ProcessUnzipRes", "CsTip_ProcessCVS"];

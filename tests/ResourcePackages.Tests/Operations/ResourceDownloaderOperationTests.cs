@@ -117,6 +117,79 @@ public sealed class ResourceDownloaderOperationTests
         Assert.True(Download(env, retry).Succeeded);
     }
 
+    [Theory]
+    [InlineData(FaultMode.StallAfterHeaders)]
+    [InlineData(FaultMode.StallMidBody)]
+    public void AStalledServerEndsTheDownloadWithinOneTimeOutOfNoProgressRetriesIncluded(FaultMode fault)
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot) { StallFor = TimeSpan.FromSeconds(30) };
+        var (raw, init, music, _) = Prepare(env, server);
+        server.Always(init.FileName, fault);
+        server.Always(music.FileName, fault);
+        var timeout = TimeSpan.FromSeconds(2);
+        var downloader = raw.CreateResourceDownloader(4, 3, timeout);
+        var watch = Stopwatch.StartNew();
+        TimeSpan? endedAfter = null;
+        downloader.Completed += _ => endedAfter = watch.Elapsed;
+        var outcome = Download(env, downloader);
+
+        Assert.Equal(1, outcome.OverCalls);
+        Assert.False(outcome.Succeeded);
+        Assert.Equal(2, downloader.Failures.Count);
+        Assert.All(downloader.Failures, f => Assert.Equal(DownloadFailureKind.Timeout, f.Kind));
+        // Every retry was made, yet the four attempts of a file share one time-out: a full time-out each would take
+        // four, so the whole stalled download ends within three.
+        Assert.All(downloader.Failures, f => Assert.Equal(4, f.Attempts));
+        Assert.Equal(4, server.RequestsFor(init.FileName));
+        Assert.InRange(endedAfter!.Value, timeout * 0.5, timeout * 3);
+        Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));
+        Assert.False(File.Exists(raw.Cache.PathOf(init)));
+    }
+
+    [StorageFaultFact(StorageFaultKind.ReadOnly)]
+    public void AReadOnlyCacheFolderEndsTheDownloadAtOnceWithoutRetriesAndTheLogNamesTheFolder() =>
+        AssertAStorageFaultEndsTheDownloadAtOnce(StorageFaultKind.ReadOnly);
+
+    [StorageFaultFact(StorageFaultKind.Full)]
+    public void AFullDiskEndsTheDownloadAtOnceWithoutRetriesAndTheLogNamesTheFolder() =>
+        AssertAStorageFaultEndsTheDownloadAtOnce(StorageFaultKind.Full);
+
+    private static void AssertAStorageFaultEndsTheDownloadAtOnce(StorageFaultKind kind)
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot);
+        using var small = kind == StorageFaultKind.Full ? StorageFault.Small(env.Persistent) : null;
+        var (raw, init, music, served) = Prepare(env, server);
+        // The bank of 150,000 bytes cannot fit in what is left; the other one may.
+        small?.Fill(leaveFree: 96 * 1024);
+        var downloader = raw.CreateResourceDownloader(4, 3, 30);
+        Outcome outcome;
+        using (kind == StorageFaultKind.ReadOnly ? StorageFault.ReadOnly(raw.Cache.TempFolder) : null)
+            outcome = Download(env, downloader);
+
+        Assert.Equal(1, outcome.OverCalls);
+        Assert.False(outcome.Succeeded);
+        Assert.Equal(raw.Cache.TempFolder, downloader.UnwritableFolder);
+        // Files in flight at the same time may fail alike or be stopped; none is tried again.
+        Assert.Contains(downloader.Failures, f => f.Kind == DownloadFailureKind.Disk);
+        Assert.All(downloader.Failures, f => Assert.Contains(f.Kind, new[] { DownloadFailureKind.Disk, DownloadFailureKind.Cancelled }));
+        Assert.All(downloader.Failures, f => Assert.Equal(1, f.Attempts));
+        Assert.All(new[] { init, music }, f => Assert.InRange(server.RequestsFor(f.FileName), 0, 1));
+        Assert.True(env.Logged($"\"{raw.Cache.TempFolder}\"", Engine.App.LogType.Error), "the log names the folder");
+        Assert.Contains(raw.Cache.TempFolder, downloader.Error);
+        Assert.False(File.Exists(raw.Cache.PathOf(init)));
+        Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));
+
+        // Nothing is lost: once there is room, the next downloader fetches what is missing.
+        if (small is not null)
+            File.Delete(Path.Combine(env.Persistent, "filler.bin"));
+        var retry = raw.CreateResourceDownloader(4, 3, 30);
+        Assert.Contains(init.FileName, retry.Files.Select(f => f.FileName));
+        Assert.True(Download(env, retry).Succeeded, retry.Error);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(served, init.FileName)), File.ReadAllBytes(raw.Cache.PathOf(init)));
+    }
+
     [Fact]
     public void ADownloaderWithNothingToFetchReportsSuccessOnceInTheFrameLoop()
     {
@@ -164,35 +237,19 @@ public sealed class ResourceDownloaderOperationTests
     public void AProcessKilledMidDownloadCompletesOnTheNextRunAndNeverUsesThePartialFile()
     {
         using var env = new PackageTestEnvironment();
-        using var server = new FaultServer(env.ServerRoot) { TrickleChunk = 1024, TrickleDelay = TimeSpan.FromMilliseconds(25) };
+        // Larger pieces than the transfer buffer reach the file before the body is complete.
+        using var server = new FaultServer(env.ServerRoot) { TrickleChunk = 2048, TrickleDelay = TimeSpan.FromMilliseconds(25) };
         var build = DemoContent.Build(env);
         var init = build.Packages[1].Manifest.Files.Single(f => f.Name == DemoContent.InitBank);
         server.Always(init.FileName, FaultMode.Trickle);
-        string keyFile = Path.Combine(env.Root, "public.pem");
-        File.WriteAllText(keyFile, ResourcePackages.Security.ManifestSigner.ExportPublicKeyPem(env.Key));
         string temp = Path.Combine(env.Persistent, "Packages", DemoContent.Raw, "Temp");
 
-        var probe = new ProcessStartInfo("dotnet")
+        using (var process = StartProbe(env, server, DemoContent.Raw))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "DownloadProbe.dll"), env.Persistent, DemoContent.Raw, V1,
-                     PackageSetup.FolderUrl(server.BaseAddress, V1), keyFile })
-            probe.ArgumentList.Add(argument);
-        using (var process = Process.Start(probe)!)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
-            while (!(Directory.Exists(temp) && Directory.GetFiles(temp).Any(f => new FileInfo(f).Length > 4096)))
-            {
-                Assert.True(DateTime.UtcNow < deadline && !process.HasExited, "the probe never wrote part of the file: " + (process.HasExited ? process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd() : ""));
-                Thread.Sleep(20);
-            }
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
+            KillWhen(process, () => Directory.Exists(temp) && Directory.GetFiles(temp, init.Sha256 + "*").Any(f => new FileInfo(f).Length > 4096),
+                "the probe never wrote part of the file");
         }
-        string partial = Assert.Single(Directory.GetFiles(temp));
+        string partial = Assert.Single(Directory.GetFiles(temp, init.Sha256 + "*"));
         Assert.InRange(new FileInfo(partial).Length, 1, init.Size - 1);
         string cachePath = Path.Combine(env.Persistent, "Packages", DemoContent.Raw, "CacheFiles", init.Sha256 + ".bnk");
         Assert.False(File.Exists(cachePath), "a killed transfer leaves nothing under its cache name");
@@ -206,5 +263,159 @@ public sealed class ResourceDownloaderOperationTests
         Assert.True(Download(env, downloader).Succeeded, downloader.Error);
         Assert.Equal(File.ReadAllBytes(Path.Combine(build.VersionFolder, init.FileName)), File.ReadAllBytes(cachePath));
         Assert.Equal(File.ReadAllBytes(Path.Combine(env.ContentRoot, DemoContent.InitBank)), raw.LoadRawFileSync(DemoContent.InitBank).GetRawFileData());
+    }
+
+    [Fact]
+    public void AProcessKilledWhileFilesAreCommittedLeavesOnlyCacheFilesThatPassTheirCheck()
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot) { TrickleChunk = 8192, TrickleDelay = TimeSpan.FromMilliseconds(1) };
+        const string package = "bulk";
+        var random = new Random(11);
+        var manifest = BuildRawPackage(env, package, Enumerable.Range(0, 400).Select(_ => 8192 + random.Next(40_000)));
+        var bySha = manifest.Files.ToDictionary(f => f.Sha256);
+        // Slow enough that the kill lands while groups of files are being flushed and renamed.
+        server.Always(".bin", FaultMode.Trickle);
+        string cacheFiles = Path.Combine(env.Persistent, "Packages", package, "CacheFiles");
+
+        using (var process = StartProbe(env, server, package))
+            KillWhen(process, () => Directory.Exists(cacheFiles) && Directory.GetFiles(cacheFiles).Length >= 60, "the probe never committed a file");
+
+        var renamed = Directory.GetFiles(cacheFiles);
+        Assert.InRange(renamed.Length, 60, manifest.Files.Count - 1);
+        foreach (string path in renamed)
+        {
+            Assert.True(bySha.TryGetValue(Path.GetFileName(path), out var file), $"{path} is no file of the manifest");
+            Assert.Null(Cache.FileDigest.Check(path, file));
+        }
+
+        server.ClearFaults();
+        var bulk = HostPackage(env, server, package);
+        var downloader = bulk.CreateResourceDownloader(10, 1, 10);
+        Assert.Equal(manifest.Files.Count - renamed.Length, downloader.TotalDownloadCount);
+        Assert.True(Download(env, downloader).Succeeded, downloader.Error);
+        Assert.All(manifest.Files, f => Assert.Null(Cache.FileDigest.Check(bulk.Cache.PathOf(f), f)));
+    }
+
+    public static TheoryData<bool, FaultMode> LargeFileCases => new()
+    {
+        { true, FaultMode.None },
+        { false, FaultMode.None },
+        { true, FaultMode.FlipBit },
+        { true, FaultMode.Truncate },
+    };
+
+    [Theory]
+    [MemberData(nameof(LargeFileCases))]
+    public void ALargeFileIsWrittenInPiecesAndPutInPlaceOnlyWhenItMatches(bool flushToDisk, FaultMode fault)
+    {
+        using var env = new PackageTestEnvironment(initialize: false);
+        env.Settings.FlushToDisk = flushToDisk;
+        ResourcePackageManager.Initialize(env.Settings);
+        using var server = new FaultServer(env.ServerRoot);
+        // Beyond the preallocation size and several write-back steps, beside small files that fit one write.
+        var manifest = BuildRawPackage(env, "large", [20 << 20, 100_000, 3000, 0]);
+        var large = manifest.Files.Single(f => f.Size == 20 << 20);
+        server.Always(large.FileName, fault);
+        var package = HostPackage(env, server, "large");
+        var downloader = package.CreateResourceDownloader(4, 1, 30);
+        var outcome = Download(env, downloader);
+
+        Assert.Equal(1, outcome.OverCalls);
+        Assert.Equal(fault == FaultMode.None, outcome.Succeeded);
+        Assert.All(outcome.Bytes, b => Assert.InRange(b, 0, downloader.TotalDownloadBytes));
+        foreach (var file in manifest.Files.Where(f => f != large || fault == FaultMode.None))
+            Assert.Null(Cache.FileDigest.Check(package.Cache.PathOf(file), file));
+        if (fault != FaultMode.None)
+        {
+            Assert.Equal(2, Assert.Single(downloader.Failures).Attempts);
+            Assert.False(File.Exists(package.Cache.PathOf(large)), "a large file that fails its check is never put in place");
+        }
+        Assert.Empty(Directory.GetFiles(package.Cache.TempFolder));
+    }
+
+    [StorageFaultFact(StorageFaultKind.Full)]
+    public void ALargeFileThatCannotFitIsRefusedBeforeItIsFetched()
+    {
+        using var env = new PackageTestEnvironment();
+        using var server = new FaultServer(env.ServerRoot);
+        using var small = StorageFault.Small(env.Persistent);
+        var manifest = BuildRawPackage(env, "large", [2 << 20]);
+        var package = HostPackage(env, server, "large");
+        var downloader = package.CreateResourceDownloader(4, 3, 30);
+        var outcome = Download(env, downloader);
+
+        Assert.False(outcome.Succeeded);
+        Assert.Equal(package.Cache.TempFolder, downloader.UnwritableFolder);
+        Assert.Equal(1, Assert.Single(downloader.Failures).Attempts);
+        Assert.Equal(0, server.RequestsFor(manifest.Files[0].FileName));
+        Assert.Empty(Directory.GetFiles(package.Cache.TempFolder));
+    }
+
+    /// <summary>A raw-file package of random files of the given sizes, built into the environment's server folder.</summary>
+    private static PackageManifest BuildRawPackage(PackageTestEnvironment env, string package, IEnumerable<int> sizes)
+    {
+        var random = new Random(5);
+        int i = 0;
+        foreach (int size in sizes)
+        {
+            var bytes = new byte[size];
+            random.NextBytes(bytes);
+            string path = Path.Combine(env.ContentRoot, "Assets", package, $"f{i++:D3}.bin");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        var build = PackageBuilder.PackageBuild.Run(new PackageBuilder.BuildOptions
+        {
+            ContentRoot = env.ContentRoot,
+            Description = new PackageBuilder.PackageDescription { Packages = [new PackageBuilder.PackageSpec { Name = package, RawFiles = ["Assets/**"] }] },
+            ServerOut = env.ServerRoot,
+            PrivateKeyPath = env.KeyPath,
+        });
+        return build.Packages[0].Manifest;
+    }
+
+    /// <summary>A package initialised in host mode against the fault server, its manifest updated.</summary>
+    private static ResourcePackage HostPackage(PackageTestEnvironment env, FaultServer server, string name)
+    {
+        var package = ResourcePackageManager.CreatePackage(name);
+        var init = env.Run(package.InitializeAsync(new HostPlayModeParameters
+        {
+            RemoteServices = new TestRemoteServices(PackageSetup.FolderUrl(server.BaseAddress, V1)),
+        }));
+        Assert.Equal(OperationStatus.Succeed, init.Status);
+        PackageSetup.UpdateManifests(env, V1, package);
+        return package;
+    }
+
+    /// <summary>The downloader's process, in a separate process so a test can kill it.</summary>
+    private static Process StartProbe(PackageTestEnvironment env, FaultServer server, string package, string version = V1)
+    {
+        string keyFile = Path.Combine(env.Root, "public.pem");
+        File.WriteAllText(keyFile, ResourcePackages.Security.ManifestSigner.ExportPublicKeyPem(env.Key));
+        var probe = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "DownloadProbe.dll"), env.Persistent, package, version,
+                     PackageSetup.FolderUrl(server.BaseAddress, version), keyFile })
+            probe.ArgumentList.Add(argument);
+        return Process.Start(probe)!;
+    }
+
+    /// <summary>Polls the files the probe writes (it cannot signal across a kill) and kills it the moment the condition holds.</summary>
+    private static void KillWhen(Process process, Func<bool> condition, string never)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline && !process.HasExited,
+                never + ": " + (process.HasExited ? process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd() : "still running"));
+            Thread.Sleep(5);
+        }
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
     }
 }

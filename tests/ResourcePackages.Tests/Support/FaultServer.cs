@@ -9,6 +9,7 @@ public enum FaultMode
 {
     None,
     StallAfterHeaders,
+    StallMidBody,
     Trickle,
     Truncate,
     FlipBit,
@@ -22,7 +23,7 @@ public enum FaultMode
 
 /// <summary>
 /// A loopback HTTP/1.1 file server over a raw socket that serves a folder and, on cue per path, misbehaves: stalls
-/// after the headers, trickles, truncates, flips a bit, resets the connection, answers 404/429/500, or announces a
+/// after the headers or half-way through the body, trickles, truncates, flips a bit, resets the connection, answers 404/429/500, or announces a
 /// wrong Content-Length. One request per connection.
 /// </summary>
 public sealed class FaultServer : IAsyncDisposable, IDisposable
@@ -146,6 +147,11 @@ public sealed class FaultServer : IAsyncDisposable, IDisposable
             switch (fault)
             {
                 case FaultMode.StallAfterHeaders:
+                    await Task.Delay(StallFor, _stop.Token);
+                    return;
+                case FaultMode.StallMidBody:
+                    await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+                    await stream.FlushAsync();
                     await Task.Delay(StallFor, _stop.Token);
                     return;
                 case FaultMode.Trickle:
