@@ -20,10 +20,11 @@ internal sealed class StartBench : IAsyncDisposable
     public const double OpeningSeconds = 2.0;
 
     private readonly DevServerHost _server;
-    private readonly string _app, _data, _appData, _streaming, _work;
+    private readonly string _app, _data, _appData, _streaming, _work, _bareWindow;
 
     private StartBench(DevServerHost server, string work, string app)
     {
+        _bareWindow = Path.Combine(work, "artifacts", "bin", "BareWindow", "release", "BareWindow.dll");
         _server = server;
         _work = work;
         _app = app;
@@ -94,23 +95,40 @@ internal sealed class StartBench : IAsyncDisposable
             throw new InvalidOperationException("The warming start did not download and reach the main object.");
     }
 
-    /// <summary>Seconds from starting the player process to its first frame on screen (saved once drawn).</summary>
-    public double TimeToFirstFrame() =>
-        TimeToLine("Saved the frame to", "--hidden", "--frames", "1", "--screenshot", Path.Combine(_work, "first-frame.png"));
+    /// <summary>Seconds from starting the player process to its first patch-screen frame presented.</summary>
+    public double TimeToFirstFrame() => TimeToLine(PlayerStart(), FirstFrameLine, "--hidden", "--frames", "1");
+
+    /// <summary>
+    /// Seconds from starting the player process to its first frame drawn and saved as PNG (the figure measured
+    /// before the player said when its first frame was presented; it includes reading back and encoding the frame).
+    /// </summary>
+    public double TimeToSavedFrame() =>
+        TimeToLine(PlayerStart(), "Saved the frame to", "--hidden", "--frames", "1", "--screenshot", Path.Combine(_work, "first-frame.png"));
+
+    /// <summary>Seconds from starting the bare Raylib-cs program to its first frame presented.</summary>
+    public double TimeToBareFrame() => TimeToLine(new ProcessStartInfo("dotnet") { WorkingDirectory = Path.GetDirectoryName(_bareWindow)! },
+        FirstFrameLine, _bareWindow, "1280", "720");
 
     /// <summary>Seconds from starting the player process to the game's main object starting.</summary>
-    public double TimeToMainObject() => TimeToLine("游戏主对象已启动", "--hidden");
+    public double TimeToMainObject() => TimeToLine(PlayerStart(), "游戏主对象已启动", "--hidden");
 
-    private double TimeToLine(string marker, params string[] extra)
+    /// <summary>What the player and the bare window both write once their first frame is on screen.</summary>
+    private const string FirstFrameLine = "First frame presented.";
+
+    private ProcessStartInfo PlayerStart()
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = _app,
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in new[] { Path.Combine(_app, "Player.dll"), "--platform", "windows", "--data", _data, "--app-data", _appData, "--streaming", _streaming }.Concat(extra))
+        var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _app };
+        foreach (var arg in new[] { Path.Combine(_app, "Player.dll"), "--platform", "windows", "--data", _data, "--app-data", _appData, "--streaming", _streaming })
+            start.ArgumentList.Add(arg);
+        return start;
+    }
+
+    private static double TimeToLine(ProcessStartInfo start, string marker, params string[] extra)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        foreach (var arg in extra)
             start.ArgumentList.Add(arg);
         var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();
@@ -129,7 +147,7 @@ internal sealed class StartBench : IAsyncDisposable
             process.Kill(entireProcessTree: true);
         process.WaitForExit();
         if (!arrived)
-            throw new TimeoutException($"The player never wrote \"{marker}\".");
+            throw new TimeoutException($"{Path.GetFileName(start.ArgumentList[0])} never wrote \"{marker}\".");
         return seen.Task.Result;
     }
 
