@@ -24,6 +24,7 @@ public static class Program
             Console.WriteLine("Usage: Player [options]\n" + BootOptions.Help.TrimEnd() + "\n" + WindowOptions.Help);
             return 0;
         }
+        StartupJitProfile.Start(boot.PersistentDataPath);
         if (boot.HeadlessFrames > 0)
         {
             using var headless = new HeadlessHost();
