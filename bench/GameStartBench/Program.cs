@@ -19,6 +19,8 @@ await using (bench)
 {
     Console.WriteLine("Warming the cache: one start that downloads everything ...");
     bench.WarmCache();
+    Console.WriteLine("Playing one session, as a player who played before (it leaves the start-up profile) ...");
+    bench.PlayOneSession();
     string loadBefore = LoadAverage();
 
     // Interleaved, so the player and the bare window see the same moments of a shared machine.

@@ -21,6 +21,7 @@ internal sealed class StartBench : IAsyncDisposable
 
     private readonly DevServerHost _server;
     private readonly string _app, _data, _appData, _streaming, _work, _bareWindow;
+    private byte[]? _profile;
 
     private StartBench(DevServerHost server, string work, string app)
     {
@@ -95,6 +96,28 @@ internal sealed class StartBench : IAsyncDisposable
             throw new InvalidOperationException("The warming start did not download and reach the main object.");
     }
 
+    /// <summary>
+    /// One whole player session (to the main object and some frames of the game, then a normal exit), as a player
+    /// who played before: it leaves the runtime's start-up profile in the data folder, which every timed start
+    /// then begins with. A timed start that is stopped at its marker writes no profile of its own.
+    /// </summary>
+    public void PlayOneSession()
+    {
+        string profile = Path.Combine(_data, StartupJitProfile.FileName);
+        File.Delete(profile);
+        var (reached, exited) = RunToExit(PlayerStart(), "游戏主对象已启动", "--hidden", "--frames", "400");
+        if (!reached || !exited || !File.Exists(profile))
+            Console.WriteLine("  note: the warming session did not reach the main object and exit; the starts run with what profile there is.");
+        _profile = File.Exists(profile) ? File.ReadAllBytes(profile) : null;
+    }
+
+    /// <summary>Puts the warming session's start-up profile back before a timed start (a counted start rewrites it).</summary>
+    private void RestoreProfile()
+    {
+        if (_profile is not null)
+            File.WriteAllBytes(Path.Combine(_data, StartupJitProfile.FileName), _profile);
+    }
+
     /// <summary>Seconds from starting the player process to its first patch-screen frame presented.</summary>
     public double TimeToFirstFrame() => TimeToLine(PlayerStart(), FirstFrameLine, "--hidden", "--frames", "1");
 
@@ -117,6 +140,7 @@ internal sealed class StartBench : IAsyncDisposable
 
     private ProcessStartInfo PlayerStart()
     {
+        RestoreProfile();
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = _app };
         foreach (var arg in new[] { Path.Combine(_app, "Player.dll"), "--platform", "windows", "--data", _data, "--app-data", _appData, "--streaming", _streaming })
             start.ArgumentList.Add(arg);
@@ -149,6 +173,28 @@ internal sealed class StartBench : IAsyncDisposable
         if (!arrived)
             throw new TimeoutException($"{Path.GetFileName(start.ArgumentList[0])} never wrote \"{marker}\".");
         return seen.Task.Result;
+    }
+
+    /// <summary>Runs a start to its end: whether it wrote <paramref name="marker"/>, and whether it exited by itself (60 s at most).</summary>
+    private static (bool Reached, bool Exited) RunToExit(ProcessStartInfo start, string marker, params string[] extra)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        foreach (var arg in extra)
+            start.ArgumentList.Add(arg);
+        bool reached = false;
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => reached |= e.Data?.Contains(marker, StringComparison.Ordinal) == true;
+        process.ErrorDataReceived += (_, _) => { };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        bool exited = process.WaitForExit(TimeSpan.FromSeconds(60));
+        if (!exited)
+            process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return (reached, exited && process.ExitCode == 0);
     }
 
     public async ValueTask DisposeAsync() => await _server.DisposeAsync();
