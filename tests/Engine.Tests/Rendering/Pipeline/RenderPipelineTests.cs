@@ -42,6 +42,53 @@ public sealed class RenderPipelineTests
     }
 
     [Fact]
+    public void AnAssetSourceIsReadOnceWhenTheFirstCameraRendersAndItsFeaturesRunFromThatFrame()
+    {
+        var (host, _) = PipelineScene.Recording();
+        using var _host = host;
+        var journal = new List<string>();
+        var supplied = new RendererAsset("Supplied");
+        supplied.Features.Add(PipelineScene.Feature(new RecordingPass("Probe", RenderPassEvent.AfterRendering, journal)));
+        int reads = 0;
+        var pipeline = RenderPipeline.Of(host.Runtime);
+        pipeline.SetAssetSource(() =>
+        {
+            reads++;
+            return supplied;
+        });
+
+        host.RunFrames(2);
+        Assert.Equal(0, reads);
+
+        PipelineScene.Camera();
+        host.RunFrame();
+        host.RunFrame();
+
+        Assert.Equal(1, reads);
+        Assert.Same(supplied, pipeline.Asset);
+        Assert.Equal(2, journal.Count(line => line == "Probe:Execute"));
+    }
+
+    [Fact]
+    public void AnAssetSourceThatGivesNothingLeavesTheBuiltInStagesAndASetAssetOutranksASource()
+    {
+        var (host, _) = PipelineScene.Recording();
+        using var _host = host;
+        var pipeline = RenderPipeline.Of(host.Runtime);
+        pipeline.SetAssetSource(() => null);
+        Assert.Empty(pipeline.Asset.Features);
+        Assert.Equal("Default Renderer", pipeline.Asset.Name);
+
+        using var other = new Engine.Loop.HeadlessHost();
+        var second = RenderPipeline.Of(other.Runtime);
+        second.SetAssetSource(() => throw new InvalidOperationException("a set asset comes first"));
+        var set = new RendererAsset("Set");
+        second.Asset = set;
+        second.SetAssetSource(() => throw new InvalidOperationException("an asset is already set"));
+        Assert.Same(set, second.Asset);
+    }
+
+    [Fact]
     public void MainCameraIsTheActiveTaggedOneAndADestroyedCameraCountsAsAbsent()
     {
         var (host, _) = PipelineScene.Recording();
