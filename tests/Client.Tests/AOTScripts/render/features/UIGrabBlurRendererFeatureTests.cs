@@ -185,6 +185,31 @@ public sealed class UIGrabBlurRendererFeatureTests
         Assert.False(first.executeRenderer);
     }
 
+    [Fact]
+    public void ABlurDrawThatFailsStillGivesTheCommandBufferBackAndClosesThePassScope()
+    {
+        var (host, backend) = Host();
+        using var _ = host;
+        host.Runtime.Log.MirrorToConsole = false;
+        FeatureScene.Camera(UiCamera);
+        var feature = Use(host, cameraName: UiCamera);
+        host.RunFrame();
+        feature.SetActive(true);
+        backend.OnDraw = request =>
+        {
+            if (request.Material.Shader.Name == "Blur/DualKawaseBlur")
+                throw new InvalidOperationException("blur draw failed");
+        };
+        backend.Log.Clear();
+
+        host.RunFrames(2);
+
+        Assert.Equal(0, CommandBufferStore.Of(host.Runtime).OutstandingCount);
+        Assert.Equal(backend.Lines("push ").Count, backend.Lines("pop").Count);
+        // The pass never finished, so it is not reported as run.
+        Assert.False(feature.executeRenderer);
+    }
+
     /// <summary>Runs of the pass: the pipeline's scope and the pass's own, both named after the pass, open once each per run.</summary>
     private static int Runs(RecordingRenderBackend backend) => backend.Lines("push UIGrabScreenBlurPass").Count / 2;
 
