@@ -361,6 +361,32 @@ public sealed class GrassDataPassTests
         Assert.Contains("draw Grass/Forward GrassBlade indirect x 0", world.Recorder.Log);
     }
 
+    [Theory]
+    [InlineData(1000f)]
+    [InlineData(200f)]
+    [InlineData(float.PositiveInfinity)]
+    public void ACapacityPastWhatABufferHoldsIsBoundedAndEveryFrameStillPlacesAndDrawsGrass(float millions)
+    {
+        using var world = new GrassWorld();
+        world.Runtime.Log.MirrorToConsole = false;
+        var problems = new List<string>();
+        world.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type is Engine.App.LogType.Error or Engine.App.LogType.Exception)
+                problems.Add(message);
+        };
+        world.Recorder.AppendPerDispatch = 77;
+        world.Grass!.maxBufferCount = millions;
+
+        world.Host.RunFrames(2);
+
+        Assert.Empty(problems);
+        Assert.Equal(GrassMath.MaxElements, world.Pass.grassPositionsBuffer!.Count);
+        Assert.Equal(GrassMath.MaxElements, world.Grass.lastGrassCount);
+        Assert.Equal(2, world.Recorder.Lines("dispatch ").Count);
+        Assert.Equal(2, world.Recorder.Lines("draw Grass/Forward GrassBlade indirect x 77").Count);
+    }
+
     [Fact]
     public void AScreenshotRequestIsServedOnceWithoutFogAndTheGroundCaptureFollowsIt()
     {
