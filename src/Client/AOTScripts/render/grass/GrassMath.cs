@@ -37,9 +37,6 @@ internal static class GrassMath
         return n >= MaxElements ? MaxElements : (int)n;
     }
 
-    /// <summary>The same count as an unsigned instance count.</summary>
-    public static uint InstanceCount(float maxBufferCount) => (uint)ElementCount(maxBufferCount);
-
     /// <summary>Grid cells covering the box on x and z at the given spacing.</summary>
     public static (int X, int Z) GridSize(Bounds box, float spacing)
     {

@@ -433,7 +433,7 @@ public sealed class GrassDataPassTests
 
         world.Host.RunFrame();
 
-        // Uploaded in the late frame with the capacity (1000), replaced on the GPU before the opaque stage draws.
+        // Uploaded in the late frame with no instances, replaced on the GPU before the opaque stage draws.
         var log = world.Recorder.Log;
         int upload = log.IndexOf("upload argsBuffer");
         int copy = log.IndexOf("counter grassPositionsBuffer>argsBuffer@4");
@@ -441,6 +441,42 @@ public sealed class GrassDataPassTests
         Assert.True(upload >= 0 && upload < copy && copy < draw, string.Join("\n", log));
         Assert.Equal([63u, 734u, 0u, 0u, 0u], world.Recorder.Words(world.Grass.argsBuffer!));
         Assert.Equal([734u], world.Recorder.Words(world.Grass.tBuffer!));
+    }
+
+    public static TheoryData<string> EarlyStops => ["no height material", "no kernel", "no main camera", "no capture square"];
+
+    [Theory]
+    [MemberData(nameof(EarlyStops))]
+    public void WhenThePassStopsEarlyTheInstanceDrawsNoInstances(string why)
+    {
+        using var world = new GrassWorld();
+        world.Recorder.AppendPerDispatch = 50;
+        world.Host.RunFrame();
+        Assert.Contains("draw Grass/Forward GrassBlade indirect x 50", world.Recorder.Log);
+        switch (why)
+        {
+            case "no height material":
+                world.Feature.heightMapMat = null;
+                world.Feature.Create();
+                break;
+            case "no kernel":
+                world.Feature.computeShader = null;
+                world.Feature.Create();
+                break;
+            case "no main camera":
+                // The renderer keeps following the camera it took; the pass finds no main camera.
+                world.Camera.GameObject.Tag = "Untagged";
+                break;
+            default:
+                (world.Grass!.drawDistance, world.Grass.textureUpdateThreshold) = (5f, -5f);
+                break;
+        }
+        world.Recorder.Log.Clear();
+
+        world.Host.RunFrame();
+
+        Assert.Empty(world.Recorder.Lines("counter "));
+        Assert.Equal(["draw Grass/Forward GrassBlade indirect x 0"], world.Recorder.Lines("draw Grass/"));
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public sealed class InfiniteGrassRendererTests
     }
 
     [Fact]
-    public void TheFirstLateFrameWithACameraMakesBothBuffersAndUploadsTheArguments()
+    public void TheFirstLateFrameWithACameraMakesBothBuffersAndUploadsTheArgumentsWithNoInstances()
     {
         using var world = new GrassWorld(renderer: false, feature: false);
         var grass = GrassWorld.AddGrass("Grass");
@@ -95,11 +95,12 @@ public sealed class InfiniteGrassRendererTests
         Assert.Equal((GraphicsBufferTarget.IndirectArguments, 1, 20), (grass.argsBuffer!.Target, grass.argsBuffer.Count, grass.argsBuffer.Stride));
         Assert.Equal((GraphicsBufferTarget.Raw, 1, 4), (grass.tBuffer!.Target, grass.tBuffer.Count, grass.tBuffer.Stride));
         Assert.Equal(2_000_000, grass.lastGrassCount);
-        Assert.Equal([63u, 2_000_000u, 0u, 0u, 0u], world.Recorder.Words(grass.argsBuffer));
+        // Until the grass pass writes its count, the draw has no instances.
+        Assert.Equal([63u, 0u, 0u, 0u, 0u], world.Recorder.Words(grass.argsBuffer));
     }
 
     [Fact]
-    public void ANewCapacityReplacesBothBuffersAndIsUploadedAsTheInstanceCount()
+    public void ANewCapacityReplacesBothBuffersWhichStillStartWithNoInstances()
     {
         using var world = new GrassWorld(renderer: false, feature: false);
         var grass = GrassWorld.AddGrass("Grass");
@@ -117,7 +118,7 @@ public sealed class InfiniteGrassRendererTests
         Assert.NotSame(args, grass.argsBuffer);
         Assert.NotSame(count, grass.tBuffer);
         Assert.Equal(1_500_000, grass.lastGrassCount);
-        Assert.Equal(1_500_000u, world.Recorder.Words(grass.argsBuffer!)[1]);
+        Assert.Equal(0u, world.Recorder.Words(grass.argsBuffer!)[1]);
     }
 
     [Fact]
@@ -234,7 +235,7 @@ public sealed class InfiniteGrassRendererTests
     }
 
     [Fact]
-    public void ARendererThatIsNotTheInstanceStillDrawsWithItsUploadedCount()
+    public void ARendererThatIsNotTheInstanceDrawsNoInstances()
     {
         using var world = new GrassWorld(renderer: false);
         var other = GrassWorld.AddGrass("Other");
@@ -244,8 +245,10 @@ public sealed class InfiniteGrassRendererTests
 
         world.Host.RunFrame();
 
+        // The pass writes only the instance's count: another renderer's positions would be read from a buffer
+        // that is not its own.
         var draws = world.Recorder.Lines("draw ").Where(l => l.Contains("GrassBlade", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
-        Assert.Equal(["draw Active/Forward GrassBlade indirect x 321", "draw Other/Forward GrassBlade indirect x 2000"], draws);
+        Assert.Equal(["draw Active/Forward GrassBlade indirect x 321", "draw Other/Forward GrassBlade indirect x 0"], draws);
     }
 
     [Fact]
