@@ -41,7 +41,7 @@ public sealed partial class InfiniteGrassRenderer : Component
     /// <summary>Copies the blade count into <see cref="tBuffer"/> and shows it in the overlay.</summary>
     public bool previewVisibleGrassCount;
 
-    /// <summary>The active renderer: the one activated last, none after any deactivation.</summary>
+    /// <summary>The active renderer: the one activated last, none once that one is deactivated.</summary>
     public static InfiniteGrassRenderer? instance;
 
     /// <summary>One indexed indirect-draw record (five words, 20 bytes); uploaded with no instances, the pass writes word 1 on the GPU.</summary>
@@ -73,8 +73,10 @@ public sealed partial class InfiniteGrassRenderer : Component
 
     protected override void OnDeactivated()
     {
-        // Whichever renderer it held: the pass must not write into a renderer that is going away.
-        instance = null;
+        // Only this renderer's own slot: the pass must not write into a renderer that is going away, but another
+        // active renderer keeps its count.
+        if (ReferenceEquals(instance, this))
+            instance = null;
         argsBuffer?.Release();
         argsBuffer = null;
         tBuffer?.Release();

@@ -219,19 +219,40 @@ public sealed class InfiniteGrassRendererTests
     }
 
     [Fact]
-    public void TheLastActivatedRendererIsTheInstanceAndDeactivatingEitherEmptiesIt()
+    public void TheLastActivatedRendererIsTheInstanceAndOnlyItsOwnDeactivationEmptiesIt()
     {
         using var world = new GrassWorld(renderer: false, feature: false);
         var first = GrassWorld.AddGrass("First");
         var second = GrassWorld.AddGrass("Second");
         Assert.Same(second, InfiniteGrassRenderer.instance);
 
+        // Another renderer going away leaves the instance alone.
         first.Enabled = false;
-        Assert.Null(InfiniteGrassRenderer.instance);
+        Assert.Same(second, InfiniteGrassRenderer.instance);
         first.Enabled = true;
         Assert.Same(first, InfiniteGrassRenderer.instance);
         second.Enabled = false;
+        Assert.Same(first, InfiniteGrassRenderer.instance);
+        first.Enabled = false;
         Assert.Null(InfiniteGrassRenderer.instance);
+    }
+
+    [Fact]
+    public void WhenAnotherRendererIsSwitchedOffTheInstanceKeepsGettingItsCount()
+    {
+        using var world = new GrassWorld(renderer: false);
+        var other = GrassWorld.AddGrass("Other");
+        var active = GrassWorld.AddGrass("Active");
+        world.Recorder.AppendPerDispatch = 88;
+        world.Host.RunFrame();
+
+        other.Enabled = false;
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+
+        Assert.Same(active, InfiniteGrassRenderer.instance);
+        Assert.Equal(["draw Active/Forward GrassBlade indirect x 88"], world.Recorder.Lines("draw Active/"));
+        Assert.Empty(world.Recorder.Lines("draw Other/"));
     }
 
     [Fact]
