@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.App;
 using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -55,8 +56,14 @@ public sealed partial class GrassDataRendererFeature
         internal ComputeShader? computeShader;
         internal GraphicsBuffer? grassPositionsBuffer;
 
+        /// <summary>The screenshot's own target, made at the first request, so the ground capture cannot overwrite it.</summary>
+        internal RTHandle? screenshotRT;
+
         /// <summary>The profiling scope opened in the command buffer and not closed yet.</summary>
         private string? _openScope;
+
+        /// <summary>A waiting screenshot request without a receiver was reported.</summary>
+        private bool _unansweredWarned;
 
         public GrassDataPass(LayerMask heightMapLayer, LayerMask groundLayerMask, Material? heightMapMat, ComputeShader? computeShader)
         {
@@ -150,17 +157,7 @@ public sealed partial class GrassDataRendererFeature
             CaptureMap(context, cmd, cull, camera, slopeRT!, SlopeScope, s_grassSlope, s_grassSlopeRT);
 
             if (GrassScreenshotRequest.RequestScreenshot)
-            {
-                cmd.SetRenderTarget(groundScreenshotRT);
-                cmd.ClearRenderTarget(true, true, Color.Clear);
-                BeginScope(context, cmd, ScreenshotScope);
-                var drawing = DrawingSettings.For(shaderTagsList, new SortingSettings(camera) { Criteria = SortingCriteria.CommonOpaque });
-                var filter = new FilteringSettings(RenderQueueRange.All, groundLayerMask);
-                DrawWithoutFog(context, cull, ref drawing, ref filter);
-                EndScope(cmd, ScreenshotScope);
-                cmd.SetGlobalTexture(s_groundScreenshotRT, groundScreenshotRT);
-                GrassScreenshotRequest.RequestScreenshot = false;
-            }
+                TakeScreenshot(context, cmd, cull, camera);
 
             // The ground capture clears the same target: after the pass it holds the ground, screenshot or not.
             CaptureMap(context, cmd, cull, camera, groundScreenshotRT!, GroundScope, s_grassGround, s_groundScreenshotRT);
@@ -221,6 +218,55 @@ public sealed partial class GrassDataRendererFeature
             context.DrawRenderers(cull, ref drawing, ref filter);
             EndScope(cmd, scope);
             cmd.SetGlobalTexture(globalTexture, target);
+        }
+
+        /// <summary>
+        /// The ground layers without fog into the screenshot's own target, then read back and handed to
+        /// <see cref="GrassScreenshotRequest.OnScreenshotReady"/> in a later frame. With nothing to answer it, the
+        /// request waits (said once) instead of being taken and thrown away.
+        /// </summary>
+        private void TakeScreenshot(RenderContext context, CommandBuffer cmd, CullingResults cull, Camera camera)
+        {
+            var receiver = GrassScreenshotRequest.OnScreenshotReady;
+            if (receiver is null)
+            {
+                if (!_unansweredWarned)
+                {
+                    _unansweredWarned = true;
+                    Log.Warning($"A grass screenshot was requested, but nothing listens on {nameof(GrassScreenshotRequest)}.{nameof(GrassScreenshotRequest.OnScreenshotReady)}: the request waits until something does.");
+                }
+                return;
+            }
+            _unansweredWarned = false;
+            Keep(ref screenshotRT, RenderTextureFormat.Rgba8, 0);
+            cmd.SetRenderTarget(screenshotRT);
+            cmd.ClearRenderTarget(true, true, Color.Clear);
+            BeginScope(context, cmd, ScreenshotScope);
+            var drawing = DrawingSettings.For(shaderTagsList, new SortingSettings(camera) { Criteria = SortingCriteria.CommonOpaque });
+            var filter = new FilteringSettings(RenderQueueRange.All, groundLayerMask);
+            DrawWithoutFog(context, cull, ref drawing, ref filter);
+            EndScope(cmd, ScreenshotScope);
+            Flush(context, cmd);
+            GrassScreenshotRequest.RequestScreenshot = false;
+            // The copy is queued behind the draw, so it holds the screenshot whatever the target sees later.
+            AsyncGpuReadback.Request(screenshotRT!.RenderTexture, request => Answer(request, receiver));
+        }
+
+        private static void Answer(AsyncGpuReadbackRequest request, Action<Texture> receiver)
+        {
+            if (request.HasError)
+            {
+                Log.Error("The grass screenshot could not be read back from the GPU; its request is dropped.");
+                return;
+            }
+            // Read-backs come rows from the bottom; a texture keeps its top row first.
+            var pixels = request.GetData<byte>();
+            var shot = new Texture(request.Width, request.Height, "GroundScreenshot");
+            int row = request.Width * 4;
+            for (int y = 0; y < request.Height; y++)
+                pixels.Slice((request.Height - 1 - y) * row, row).CopyTo(shot.Pixels.AsSpan(y * row, row));
+            shot.MarkAllChanged();
+            receiver(shot);
         }
 
         /// <summary>The screenshot is taken without fog; the scene's setting is back as soon as it is taken.</summary>
@@ -319,7 +365,7 @@ public sealed partial class GrassDataRendererFeature
             return box;
         }
 
-        /// <summary>Releases the six maps and the position buffer; a feature builds a new pass to go on.</summary>
+        /// <summary>Releases the six maps, the position buffer and the screenshot target; a feature builds a new pass to go on.</summary>
         public void Dispose()
         {
             heightRT?.Release();
@@ -329,6 +375,7 @@ public sealed partial class GrassDataRendererFeature
             slopeRT?.Release();
             grassPositionsBuffer?.Release();
             groundScreenshotRT?.Release();
+            screenshotRT?.Release();
         }
     }
 }

@@ -388,26 +388,64 @@ public sealed class GrassDataPassTests
     }
 
     [Fact]
-    public void AScreenshotRequestIsServedOnceWithoutFogAndTheGroundCaptureFollowsIt()
+    public void AScreenshotRequestIsTakenOnceWithoutFogIntoItsOwnTargetAndAnsweredWithItsPixels()
     {
         using var world = new GrassWorld();
         GrassWorld.AddCamera("Side Camera", new Vector3(6f, 2f, 0f), main: false).Depth = 1f;
         world.Recorder.TrackFog = true;
         RenderSettings.Fog = true;
+        var answers = new List<Texture>();
+        GrassScreenshotRequest.OnScreenshotReady = answers.Add;
         GrassScreenshotRequest.RequestScreenshot = true;
 
         world.Host.RunFrame();
 
         var first = world.PassSlice(0);
         int screenshot = first.IndexOf("push Ground Screenshot RT");
-        Assert.Equal(["target ground|-", "clear color depth"], first.GetRange(screenshot - 2, 2));
+        Assert.Equal(["target screenshot|-", "clear color depth"], first.GetRange(screenshot - 2, 2));
         // The rock's layer is outside the ground mask: only the field is in the screenshot, drawn with fog off.
+        // The ground capture then clears its own target, not the screenshot's.
         Assert.Equal(["draw Field/Forward Plane nofog", "pop", "target ground|-", "clear color depth", "push GrassGround", "draw Field/GrassGround Plane fog"],
             first.GetRange(screenshot + 1, 6));
         Assert.DoesNotContain("push Ground Screenshot RT", world.PassSlice(1));
         Assert.False(GrassScreenshotRequest.RequestScreenshot);
         Assert.True(RenderSettings.Fog);
         Assert.Same(world.Pass.groundScreenshotRT!.RenderTexture, ShaderLibrary.Of(world.Runtime).TryGetGlobal("_GroundScreenshotRT", out var g) ? g.RenderTexture : null);
+        // The pixels come back from the GPU in a later frame.
+        Assert.Empty(answers);
+
+        world.Host.RunFrames(2);
+
+        var answer = Assert.Single(answers);
+        Assert.Equal((2048, 2048), (answer.Width, answer.Height));
+        Assert.NotSame(world.Pass.groundScreenshotRT.RenderTexture, world.Pass.screenshotRT!.RenderTexture);
+    }
+
+    [Fact]
+    public void ARequestWithNothingToAnswerItWaitsWithOneWarningUntilSomethingListens()
+    {
+        using var world = new GrassWorld();
+        var warnings = new List<string>();
+        world.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type == Engine.App.LogType.Warning)
+                warnings.Add(message);
+        };
+        GrassScreenshotRequest.RequestScreenshot = true;
+
+        world.Host.RunFrames(3);
+
+        Assert.True(GrassScreenshotRequest.RequestScreenshot);
+        Assert.DoesNotContain("push Ground Screenshot RT", world.Recorder.Log);
+        Assert.Single(warnings, w => w.Contains(nameof(GrassScreenshotRequest.OnScreenshotReady), StringComparison.Ordinal));
+
+        int answered = 0;
+        GrassScreenshotRequest.OnScreenshotReady = _ => answered++;
+        world.Host.RunFrames(3);
+
+        Assert.False(GrassScreenshotRequest.RequestScreenshot);
+        Assert.Equal(1, answered);
+        Assert.Single(world.Recorder.Lines("push Ground Screenshot RT"));
     }
 
     [Fact]
