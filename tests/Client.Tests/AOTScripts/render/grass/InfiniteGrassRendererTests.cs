@@ -273,6 +273,31 @@ public sealed class InfiniteGrassRendererTests
     }
 
     [Fact]
+    public void ADrawQueuedByARendererSwitchedOffLaterInTheFrameIsSkippedWithOneWarning()
+    {
+        using var world = new GrassWorld(renderer: false);
+        var warnings = new List<string>();
+        world.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type is Engine.App.LogType.Warning or Engine.App.LogType.Error or Engine.App.LogType.Exception)
+                warnings.Add(message);
+        };
+        var doomed = GrassWorld.AddGrass("Doomed");
+        var active = GrassWorld.AddGrass("Active");
+        world.Recorder.AppendPerDispatch = 40;
+        world.Host.RunFrame();
+        // Its late frame runs after both renderers queued their draws.
+        new GameObject("Switch").AddComponent<SwitchesOff>().Target = doomed;
+
+        world.Recorder.Log.Clear();
+        world.Host.RunFrames(2);
+
+        Assert.Empty(world.Recorder.Lines("draw Doomed/"));
+        Assert.Equal(2, world.Recorder.Lines("draw Active/Forward GrassBlade indirect x 40").Count);
+        Assert.Contains("GrassBlade", Assert.Single(warnings), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheDrawBoundsSpanTheViewFromTheNearPlaneToTheDrawDistanceGrownByOne()
     {
         using var world = new GrassWorld(renderer: false, feature: false);
@@ -307,5 +332,17 @@ public sealed class InfiniteGrassRendererTests
 
         Assert.Same(next, grass.cachedCamera);
         Assert.Equal(-36f, grass.grassMaterial.GetVector("_CenterPos").X);
+    }
+
+    /// <summary>Switches a renderer off in its late frame, after that renderer has queued its draw.</summary>
+    private sealed class SwitchesOff : Component
+    {
+        public Component? Target;
+
+        protected override void OnLateFrame()
+        {
+            if (Target is { Enabled: true })
+                Target.Enabled = false;
+        }
     }
 }
