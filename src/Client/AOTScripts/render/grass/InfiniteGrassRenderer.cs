@@ -81,6 +81,10 @@ public sealed partial class InfiniteGrassRenderer : Component
         argsBuffer = null;
         tBuffer?.Release();
         tBuffer = null;
+        // Switching off is also the last call a destroyed renderer gets: its blade goes with it, and is built
+        // again (cheaply) should the renderer come back on.
+        cachedGrassMesh?.DestroyNow();
+        cachedGrassMesh = null;
     }
 
     protected override void OnLateFrame()

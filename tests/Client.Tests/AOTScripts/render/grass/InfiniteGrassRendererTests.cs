@@ -77,10 +77,29 @@ public sealed class InfiniteGrassRendererTests
         var third = grass.GetGrassMeshCache();
 
         Assert.NotSame(first, second);
+        // The replaced mesh is the renderer's own: it goes with its replacement.
+        Assert.True(first.IsDestroyed);
         Assert.Equal(19, second.VertexCount);
         Assert.NotSame(second, third);
         Assert.Same(third, grass.cachedGrassMesh);
         Assert.Equal(19, third.VertexCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DestroyingTheRendererOrItsObjectDestroysItsBladeMesh(bool wholeObject)
+    {
+        using var world = new GrassWorld(renderer: false, feature: false);
+        var grass = GrassWorld.AddGrass("Grass");
+        world.Host.RunFrame();
+        var mesh = grass.cachedGrassMesh!;
+        Assert.False(mesh.IsDestroyed);
+
+        EngineObject.Destroy(wholeObject ? grass.GameObject : grass);
+        world.Host.RunFrame();
+
+        Assert.True(mesh.IsDestroyed);
     }
 
     [Fact]
