@@ -293,7 +293,11 @@ public sealed class GrassDataPassTests
 
         world.Host.RunFrame();
 
-        Assert.Equal(["push GrassDataPass", "target height|heightDepth", "clear color depth", "pop"], world.PassSlice());
+        // Without a renderer the maps are not even kept: the pass leaves the camera's target as it is.
+        List<string> expected = guard is "no renderer" or "destroyed renderer"
+            ? ["push GrassDataPass", "target _CameraColorAttachmentA|-", "pop"]
+            : ["push GrassDataPass", "target height|heightDepth", "clear color depth", "pop"];
+        Assert.Equal(expected, world.PassSlice());
         Assert.Same(positions, world.Pass.grassPositionsBuffer);
         Assert.True(positions is null || !positions.IsReleased);
         library.TryGetGlobal("_GrassMaskMapRT", out var maskAfter);
@@ -323,7 +327,7 @@ public sealed class GrassDataPassTests
     }
 
     [Fact]
-    public void ThePositionBufferIsMadeAnewOnEveryExecution()
+    public void ThePositionBufferIsKeptWhileItsSizeIsUnchangedAndReplacedWhenItChanges()
     {
         using var world = new GrassWorld();
         world.Grass!.maxBufferCount = 0.0015f;
@@ -333,11 +337,104 @@ public sealed class GrassDataPassTests
         world.UseFeature(new ProbeFeature(world.Feature, probe));
 
         world.Host.RunFrames(2);
+        var kept = Assert.Single(seen.Distinct());
+        Assert.Equal((1500, 12, GraphicsBufferTarget.Append), (kept.Count, kept.Stride, kept.Target));
+        Assert.False(kept.IsReleased);
+        // Every execution starts its count from zero in the same buffer.
+        Assert.Equal(4, world.Recorder.Lines("setcounter grassPositionsBuffer=0").Count);
 
-        Assert.Equal(4, seen.Distinct().Count());
-        Assert.All(seen.Take(3), b => Assert.True(b.IsReleased));
-        Assert.False(seen[3].IsReleased);
-        Assert.All(seen, b => Assert.Equal((1500, 12, GraphicsBufferTarget.Append), (b.Count, b.Stride, b.Target)));
+        world.Grass.maxBufferCount = 0.002f;
+        world.Host.RunFrame();
+
+        Assert.True(kept.IsReleased);
+        Assert.Equal(2000, world.Pass.grassPositionsBuffer!.Count);
+        Assert.Single(seen.Skip(4).Distinct());
+    }
+
+    [Fact]
+    public void WithoutAnActiveGrassRendererNoMapOrPositionBufferIsMadeUntilOneIsActive()
+    {
+        using var world = new GrassWorld(renderer: false);
+
+        world.Host.RunFrames(3);
+
+        // The pass still runs for every camera, but holds nothing.
+        Assert.Equal(3, world.Recorder.Log.Count(l => l == "push GrassDataPass"));
+        Assert.DoesNotContain(world.Recorder.CreatedTargets, t => t.Width == 2048);
+        Assert.Null(world.Pass.heightRT);
+        Assert.Null(world.Pass.grassPositionsBuffer);
+        Assert.Empty(world.Recorder.Lines("dispatch "));
+
+        GrassWorld.AddGrass("Grass");
+        world.Host.RunFrame();
+
+        Assert.Equal(6, world.Recorder.CreatedTargets.Count(t => t.Width == 2048));
+        Assert.NotNull(world.Pass.grassPositionsBuffer);
+        Assert.Single(world.Recorder.Lines("dispatch "));
+    }
+
+    [Fact]
+    public void AMapIsClearedOnlyWhileItHoldsAnEarlierDrawing()
+    {
+        using var world = new GrassWorld();
+        var grassy = world.Field.SharedMaterial;
+        // A lit field has none of the grass map passes, and nothing is on the height layers.
+        world.Feature.heightMapLayer = 0;
+        world.Feature.Create();
+        world.Field.SharedMaterial = new Material(Shader.Find(EngineShaders.Lit)!, "Plain");
+
+        world.Host.RunFrame();
+        Assert.Equal(["height", "mask", "color", "slope", "ground"], ClearedMaps(world.PassSlice()));
+
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Empty(ClearedMaps(world.PassSlice()));
+
+        // Drawn into again: already clear, so no clear now, but one before the next drawing.
+        world.Field.SharedMaterial = grassy;
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Empty(ClearedMaps(world.PassSlice()));
+        Assert.Contains("draw Field/GrassMask Plane", world.PassSlice());
+
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Equal(["mask", "color", "slope", "ground"], ClearedMaps(world.PassSlice()));
+
+        // Nothing drawn any more: one clear takes the last drawing away, then none.
+        world.Field.SharedMaterial = new Material(Shader.Find(EngineShaders.Lit)!, "Plain");
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Equal(["mask", "color", "slope", "ground"], ClearedMaps(world.PassSlice()));
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Empty(ClearedMaps(world.PassSlice()));
+
+        static List<string> ClearedMaps(List<string> slice) =>
+            slice.Select((line, i) => (line, i))
+                .Where(x => x.line.StartsWith("target ", StringComparison.Ordinal) && x.i + 1 < slice.Count && slice[x.i + 1].StartsWith("clear", StringComparison.Ordinal))
+                .Select(x => x.line["target ".Length..x.line.IndexOf('|')])
+                .ToList();
+    }
+
+    [Theory]
+    [InlineData(null, 2048)]
+    [InlineData(512, 512)]
+    [InlineData(0, 1)]
+    public void TheMapsSizeIsASettingOf2048ByDefault(int? size, int expected)
+    {
+        using var world = new GrassWorld();
+        if (size is { } s)
+        {
+            world.Feature.mapSize = s;
+            world.Feature.Create();
+        }
+
+        world.Host.RunFrame();
+
+        var pass = world.Pass;
+        Assert.All(new[] { pass.heightRT, pass.heightDepthRT, pass.maskRT, pass.colorRT, pass.slopeRT, pass.groundScreenshotRT },
+            t => Assert.Equal((expected, expected), (t!.RenderTexture.Width, t.RenderTexture.Height)));
     }
 
     [Theory]
