@@ -11,10 +11,10 @@ namespace Client.AOTScripts.render.grass;
 public sealed partial class GrassDataRendererFeature
 {
     /// <summary>
-    /// Renders the scene around the main camera from straight above into six persistent 2048 x 2048 maps (height
-    /// with its depth, grass mask, grass colour, slope, ground), publishes them as global textures, fills an
-    /// append buffer with grass positions by one dispatch, publishes it as "_GrassPositions", and copies its
-    /// counter into the active grass renderer's draw arguments, all before the renderer's draw executes.
+    /// Renders the scene around the main camera from straight above into six persistent square maps, 2048 a side
+    /// by default (height with its depth, grass mask, grass colour, slope, ground), publishes them as global
+    /// textures, fills an append buffer with grass positions by one dispatch, publishes it as "_GrassPositions", and
+    /// copies its counter into the active grass renderer's draw arguments, all before the renderer's draw executes.
     /// </summary>
     public sealed class GrassDataPass : RenderPass
     {
@@ -69,7 +69,7 @@ public sealed partial class GrassDataRendererFeature
         private bool _unansweredWarned;
 
         // Whether each map holds an earlier drawing (or, new, whatever its memory held): only such a map needs its
-        // 2048 x 2048 clear; one that nothing drew into since its last clear is clear already.
+        // full-size clear; one that nothing drew into since its last clear is clear already.
         private bool _heightDrawn;
         private bool _maskDrawn;
         private bool _colorDrawn;
@@ -194,7 +194,7 @@ public sealed partial class GrassDataRendererFeature
             if (GrassScreenshotRequest.RequestScreenshot)
                 TakeScreenshot(context, cmd, cull, camera);
 
-            // The ground capture clears the same target: after the pass it holds the ground, screenshot or not.
+            // The screenshot has a target of its own: this one holds the ground capture after the pass.
             CaptureMap(context, cmd, cull, camera, groundScreenshotRT!, ref _groundDrawn, GroundScope, s_grassGround, s_groundScreenshotRT);
 
             // The camera being rendered gets its own view back (it need not be the main camera).
