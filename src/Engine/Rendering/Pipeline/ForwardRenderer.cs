@@ -102,17 +102,17 @@ public sealed class ForwardRenderer : IDisposable
             if (depth)
             {
                 depthTexture = device.Pool.Get(new RenderTextureDescriptor(desc.Width, desc.Height, RenderTextureFormat.Depth, 32), FilterMode.Point);
-                context.SetAttachment(ShaderGlobals.CameraDepthTexture, depthTexture);
+                context.Targets.SetAttachment(ShaderGlobals.CameraDepthTexture, depthTexture);
             }
             if (normals)
             {
                 normalsTexture = device.Pool.Get(new RenderTextureDescriptor(desc.Width, desc.Height, RenderTextureFormat.Rgba16F), FilterMode.Point);
-                context.SetAttachment(ShaderGlobals.CameraNormalsTexture, normalsTexture);
+                context.Targets.SetAttachment(ShaderGlobals.CameraNormalsTexture, normalsTexture);
             }
             if (opaqueCopy)
             {
                 opaqueTexture = device.Pool.Get(new RenderTextureDescriptor(desc.Width, desc.Height, desc.ColorFormat), FilterMode.Bilinear);
-                context.SetAttachment(ShaderGlobals.CameraOpaqueTexture, opaqueTexture);
+                context.Targets.SetAttachment(ShaderGlobals.CameraOpaqueTexture, opaqueTexture);
             }
             PreparePasses(context, ref data);
             ExecutePasses(context, ref data, desc);
@@ -121,7 +121,7 @@ public sealed class ForwardRenderer : IDisposable
         finally
         {
             _queue.Clear();
-            context.ReleaseTemporaries();
+            context.EndCameraFrame();
             ReleaseAttachment(context, device, ShaderGlobals.CameraDepthTexture, depthTexture);
             ReleaseAttachment(context, device, ShaderGlobals.CameraNormalsTexture, normalsTexture);
             ReleaseAttachment(context, device, ShaderGlobals.CameraOpaqueTexture, opaqueTexture);
@@ -132,7 +132,7 @@ public sealed class ForwardRenderer : IDisposable
     {
         if (texture is null)
             return;
-        context.SetAttachment(name, null);
+        context.Targets.SetAttachment(name, null);
         device.Pool.Release(texture);
     }
 
@@ -239,7 +239,7 @@ public sealed class ForwardRenderer : IDisposable
                 if (_builtin.Contains(pass))
                 {
                     // Built-in stages draw with the camera's own matrices, whatever a pass before them set.
-                    context.SetCameraValues(in data.CameraData, data.CameraData.ViewMatrix, data.CameraData.ProjectionMatrix);
+                    context.CameraValues.Set(in data.CameraData, data.CameraData.ViewMatrix, data.CameraData.ProjectionMatrix);
                     ApplySoftShadows(in data);
                     pass.Execute(context, ref data);
                     continue;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.App;
 using Engine.Graphics;
 using Engine.Loop;
 using Engine.Mathematics;
@@ -8,32 +7,35 @@ namespace Engine.Rendering.Pipeline;
 
 /// <summary>
 /// Runs a camera frame's work on the device: command buffers (in call order, each command when it is reached)
-/// and draws of the camera's culled renderers. It keeps the camera frame's temporary targets by property id; the
-/// pipeline releases whatever is still held when the camera frame ends.
+/// and draws of the camera's culled renderers. The targets commands name are kept by <see cref="Targets"/>; the
+/// pipeline ends the camera frame with <see cref="EndCameraFrame"/>, which releases whatever is still held.
 /// </summary>
 public sealed partial class RenderContext
 {
-    private readonly EngineRuntime _runtime;
     private readonly RenderDevice _device;
     private readonly ShaderLibrary _library;
-    private readonly Dictionary<int, RenderTexture> _temporaries = new();
-    private readonly Dictionary<int, RenderTexture> _attachments = new();
-    private readonly List<int> _releaseScratch = new();
     private Material? _blitMaterial;
     private int _openSamples;
 
     internal RenderContext(EngineRuntime runtime)
     {
-        _runtime = runtime;
         _device = RenderDevice.Of(runtime);
         _library = ShaderLibrary.Of(runtime);
+        Targets = new TemporaryTargetStore(_device, _library);
+        CameraValues = new CameraShaderValues(runtime, _library);
     }
 
+    /// <summary>The camera frame's temporaries and attachments, and the camera target.</summary>
+    internal TemporaryTargetStore Targets { get; }
+
+    /// <summary>The shader globals the camera sets.</summary>
+    internal CameraShaderValues CameraValues { get; }
+
     /// <summary>The camera's colour attachment while a camera renders (what the camera target names).</summary>
-    internal RenderTexture? CameraColor { get; set; }
+    internal RenderTexture? CameraColor => Targets.CameraColor;
 
     /// <summary>Temporary targets the camera frame holds.</summary>
-    public int TemporaryCount => _temporaries.Count;
+    public int TemporaryCount => Targets.Count;
 
     internal IRenderBackend Backend => _device.Backend;
 
@@ -62,94 +64,20 @@ public sealed partial class RenderContext
     }
 
     /// <summary>The target a temporary id names in this camera frame, or null.</summary>
-    public RenderTexture? GetTemporary(int nameId) => _temporaries.TryGetValue(nameId, out var texture) ? texture : null;
+    public RenderTexture? GetTemporary(int nameId) => Targets.Get(nameId);
 
     /// <summary>A camera attachment or temporary of this name id, the camera target, or a render texture, as a command would resolve it.</summary>
-    public RenderTexture? Resolve(RenderTargetIdentifier target)
-    {
-        switch (target.Kind)
-        {
-            case RenderTargetIdentifier.Kinds.Texture:
-                return target.Texture is { IsDestroyed: false } t ? t : throw new InvalidOperationException($"Render target {target.Texture?.Name} was destroyed.");
-            case RenderTargetIdentifier.Kinds.CameraTarget:
-                return CameraColor ?? throw new InvalidOperationException("The camera target is only valid while a camera renders.");
-            case RenderTargetIdentifier.Kinds.Property:
-                if (_temporaries.TryGetValue(target.NameId, out var temporary))
-                    return temporary;
-                if (_attachments.TryGetValue(target.NameId, out var attachment))
-                    return attachment;
-                if (_library.TryGetGlobal(ShaderProperty.NameOf(target.NameId), out var global) && global.RenderTexture is { IsDestroyed: false } named)
-                    return named;
-                throw new InvalidOperationException($"No target is named {target}: take it with GetTemporaryRT first.");
-            default:
-                return null;
-        }
-    }
-
-    internal void SetAttachment(string name, RenderTexture? texture)
-    {
-        int id = ShaderProperty.ToId(name);
-        if (texture is null)
-        {
-            if (_attachments.Remove(id, out var old))
-                ClearGlobalIf(id, old);
-            return;
-        }
-        _attachments[id] = texture;
-        texture.Name = name;
-        _library.SetGlobal(name, ShaderValue.FromRenderTexture(texture));
-    }
-
-    internal void ClearAttachments()
-    {
-        foreach (var (id, texture) in _attachments)
-            ClearGlobalIf(id, texture);
-        _attachments.Clear();
-    }
+    public RenderTexture? Resolve(RenderTargetIdentifier target) => Targets.Resolve(target);
 
     /// <summary>Gives back every temporary still held (the end of the camera frame) and closes open profiling scopes.</summary>
-    internal void ReleaseTemporaries()
+    internal void EndCameraFrame()
     {
-        _releaseScratch.Clear();
-        foreach (var id in _temporaries.Keys)
-            _releaseScratch.Add(id);
-        foreach (var id in _releaseScratch)
-            ReleaseTemporary(id);
+        Targets.ReleaseAll();
         while (_openSamples > 0)
         {
             Backend.PopDebugGroup();
             _openSamples--;
         }
-    }
-
-    internal void SetCameraValues(in CameraData camera, Matrix4x4 view, Matrix4x4 projection)
-    {
-        SetViewProjection(view, projection);
-        var desc = camera.CameraTargetDescriptor;
-        var cam = camera.Camera;
-        SetVector(ShaderGlobals.ScreenParams, new Vector4(desc.Width, desc.Height, 1f / desc.Width, 1f / desc.Height));
-        SetVector(ShaderGlobals.ProjectionParams, new Vector4(1f, cam.NearClipPlane, cam.FarClipPlane, 1f / cam.FarClipPlane));
-        float t = (float)_runtime.Time.TimeSinceStart;
-        SetVector(ShaderGlobals.Time, new Vector4(t / 20f, t, t * 2f, t * 3f));
-        var light = RenderScene.Of(_runtime).MainLight;
-        if (light is not null)
-        {
-            var towards = -light.Transform.Forward;
-            SetVector(ShaderGlobals.MainLightDirection, new Vector4(towards, 0f));
-            var c = light.Color;
-            SetVector(ShaderGlobals.MainLightColor, new Vector4(c.R, c.G, c.B, 1f) * new Vector4(light.Intensity, light.Intensity, light.Intensity, 1f));
-        }
-        else
-        {
-            SetVector(ShaderGlobals.MainLightDirection, new Vector4(0f, 1f, 0f, 0f));
-            SetVector(ShaderGlobals.MainLightColor, Vector4.Zero);
-        }
-        var settings = RenderSettingsState.Of(_runtime);
-        var ambient = settings.AmbientLight;
-        SetVector(ShaderGlobals.AmbientColor, new Vector4(ambient.R, ambient.G, ambient.B, 1f));
-        var fog = settings.FogColor;
-        SetVector(ShaderGlobals.FogColor, new Vector4(fog.R, fog.G, fog.B, 1f));
-        SetVector(ShaderGlobals.FogParams, new Vector4(settings.FogDensity, settings.Fog ? 1f : 0f, 0f, 0f));
     }
 
     internal void Bind(RenderTexture? color, RenderTexture? depth)
@@ -184,127 +112,126 @@ public sealed partial class RenderContext
         switch (c.Kind)
         {
             case CommandKind.GetTemporary:
-                GetTemporary(c.Id, c.Descriptor, c.Filter);
-                break;
+                {
+                    c.ReadGetTemporary(out int id, out var descriptor, out var filter);
+                    Targets.Take(id, descriptor, filter);
+                    break;
+                }
             case CommandKind.ReleaseTemporary:
-                ReleaseTemporary(c.Id);
+                Targets.Release(c.ReadReleaseTemporary());
                 break;
             case CommandKind.SetRenderTarget:
                 {
-                    var color = Resolve(c.T0);
-                    var depth = c.T1.IsNone ? null : Resolve(c.T1);
+                    c.ReadSetRenderTarget(out var colorTarget, out var depthTarget);
+                    var color = Resolve(colorTarget);
+                    var depth = depthTarget.IsNone ? null : Resolve(depthTarget);
                     Bind(color, depth);
                     break;
                 }
             case CommandKind.ClearRenderTarget:
-                Clear((ClearFlag)c.A, c.Color, c.Value, c.B);
-                break;
+                {
+                    c.ReadClearRenderTarget(out var flags, out var color, out float depth, out int stencil);
+                    Clear(flags, color, depth, stencil);
+                    break;
+                }
             case CommandKind.SetViewProjection:
-                SetViewProjection(c.M0, c.M1);
-                break;
+                {
+                    c.ReadSetViewProjection(out var view, out var projection);
+                    CameraValues.SetViewProjection(view, projection);
+                    break;
+                }
             case CommandKind.SetViewport:
-                Backend.SetViewport(c.A, c.B, c.C, c.D);
-                break;
+                {
+                    c.ReadSetViewport(out int x, out int y, out int width, out int height);
+                    Backend.SetViewport(x, y, width, height);
+                    break;
+                }
             case CommandKind.SetGlobal:
-                _library.SetGlobal(ShaderProperty.NameOf(c.Id), c.ShaderValue);
-                break;
+                {
+                    c.ReadSetGlobal(out int id, out var value);
+                    _library.SetGlobal(ShaderProperty.NameOf(id), value);
+                    break;
+                }
             case CommandKind.SetGlobalTarget:
-                _library.SetGlobal(ShaderProperty.NameOf(c.Id), ShaderValue.FromRenderTexture(Resolve(c.T0)));
-                break;
+                {
+                    c.ReadSetGlobalTarget(out int id, out var target);
+                    _library.SetGlobal(ShaderProperty.NameOf(id), ShaderValue.FromRenderTexture(Resolve(target)));
+                    break;
+                }
             case CommandKind.EnableKeyword:
-                _library.EnableKeyword(c.Text!);
+                _library.EnableKeyword(c.ReadKeyword());
                 break;
             case CommandKind.DisableKeyword:
-                _library.DisableKeyword(c.Text!);
+                _library.DisableKeyword(c.ReadKeyword());
                 break;
             case CommandKind.Blit:
-                Blit(c.T0, c.T1, c.O0 as Material, c.A);
-                break;
+                {
+                    c.ReadBlit(out var source, out var destination, out var material, out int pass);
+                    Blit(source, destination, material, pass);
+                    break;
+                }
             case CommandKind.DrawMesh:
-                DrawMeshPasses((Mesh)c.O0!, (Material)c.O1!, c.M0, c.A, c.B);
-                break;
+                {
+                    c.ReadDrawMesh(out var mesh, out var matrix, out var material, out int subMesh, out int pass);
+                    DrawMeshPasses(mesh, material, matrix, subMesh, pass);
+                    break;
+                }
             case CommandKind.DrawProcedural:
-                DrawProcedural((Material)c.O1!, c.M0, c.A, (MeshTopology)c.B, c.C, c.D);
-                break;
+                {
+                    c.ReadDrawProcedural(out var matrix, out var material, out int pass, out var topology, out int vertexCount, out int instanceCount);
+                    DrawProcedural(material, matrix, pass, topology, vertexCount, instanceCount);
+                    break;
+                }
             case CommandKind.DrawMeshIndirect:
-                DrawIndirect((Mesh)c.O0!, c.A, (Material)c.O1!, c.B, c.ShaderValue.Buffer!, c.C, Matrix4x4.Identity);
-                break;
+                {
+                    c.ReadDrawMeshIndirect(out var mesh, out int subMesh, out var material, out int pass, out var arguments, out int offset);
+                    DrawIndirect(mesh, subMesh, material, pass, arguments, offset, Matrix4x4.Identity);
+                    break;
+                }
             case CommandKind.CopyCounter:
-                Backend.CopyCounter((GraphicsBuffer)c.O0!, (GraphicsBuffer)c.O1!, c.A);
-                break;
+                {
+                    c.ReadCopyCounter(out var source, out var destination, out int offset);
+                    Backend.CopyCounter(source, destination, offset);
+                    break;
+                }
             case CommandKind.SetCounter:
-                ((GraphicsBuffer)c.O0!).SetCounterValue(unchecked((uint)c.A));
-                break;
+                {
+                    c.ReadSetCounter(out var buffer, out uint value);
+                    buffer.SetCounterValue(value);
+                    break;
+                }
             case CommandKind.Dispatch:
-                Backend.Dispatch(((ComputeShader)c.O0!).Kernel(c.A), c.B, c.C, c.D);
-                break;
+                {
+                    c.ReadDispatch(out var shader, out int kernel, out int x, out int y, out int z);
+                    Backend.Dispatch(shader.Kernel(kernel), x, y, z);
+                    break;
+                }
             case CommandKind.SetComputeValue:
-                ((ComputeShader)c.O0!).Values[c.Text!] = c.ShaderValue;
-                break;
+                {
+                    c.ReadSetComputeValue(out var shader, out string name, out var value);
+                    shader.Values[name] = value;
+                    break;
+                }
             case CommandKind.SetComputeBinding:
-                ((ComputeShader)c.O0!).Kernel(c.A).Bindings[c.Text!] = c.ShaderValue;
-                break;
+                {
+                    c.ReadSetComputeBinding(out var shader, out int kernel, out string name, out var value);
+                    shader.Kernel(kernel).Bindings[name] = value;
+                    break;
+                }
             case CommandKind.SetComputeTarget:
-                ((ComputeShader)c.O0!).Kernel(c.A).Bindings[c.Text!] = ShaderValue.FromRenderTexture(Resolve(c.T0));
-                break;
+                {
+                    c.ReadSetComputeTarget(out var shader, out int kernel, out string name, out var target);
+                    shader.Kernel(kernel).Bindings[name] = ShaderValue.FromRenderTexture(Resolve(target));
+                    break;
+                }
             case CommandKind.BeginSample:
-                BeginSample(c.Text!);
+                BeginSample(c.ReadSampleName());
                 break;
             case CommandKind.EndSample:
                 EndSample();
                 break;
         }
     }
-
-    private void GetTemporary(int id, RenderTextureDescriptor descriptor, FilterMode filter)
-    {
-        if (_temporaries.ContainsKey(id))
-            ReleaseTemporary(id);
-        if (descriptor.Width <= 0 || descriptor.Height <= 0)
-            throw new ArgumentOutOfRangeException(nameof(descriptor), $"Temporary target \"{ShaderProperty.NameOf(id)}\" of {descriptor.Width}x{descriptor.Height} has no pixels.");
-        var texture = _device.Pool.Get(descriptor, filter);
-        // Pooled targets carry the name they are held under, for debugging and logs.
-        texture.Name = ShaderProperty.NameOf(id);
-        _temporaries[id] = texture;
-        // A temporary is visible to shaders under its property's name.
-        _library.SetGlobal(ShaderProperty.NameOf(id), ShaderValue.FromRenderTexture(texture));
-    }
-
-    private void ReleaseTemporary(int id)
-    {
-        if (!_temporaries.Remove(id, out var texture))
-            return;
-        ClearGlobalIf(id, texture);
-        _device.Pool.Release(texture);
-    }
-
-    /// <summary>Drops a global texture that still names a target going back to the pool, so nothing samples a reused target.</summary>
-    private void ClearGlobalIf(int id, RenderTexture texture)
-    {
-        string name = ShaderProperty.NameOf(id);
-        if (_library.TryGetGlobal(name, out var value) && ReferenceEquals(value.RenderTexture, texture))
-            _library.SetGlobal(name, ShaderValue.FromRenderTexture(null));
-    }
-
-    private void SetViewProjection(Matrix4x4 view, Matrix4x4 projection)
-    {
-        var gpu = Projection.ToGpu(projection, renderIntoTexture: true);
-        var viewProjection = view * gpu;
-        SetMatrix(ShaderGlobals.MatrixV, view);
-        SetMatrix(ShaderGlobals.MatrixP, gpu);
-        SetMatrix(ShaderGlobals.MatrixVP, viewProjection);
-        Matrix4x4.Invert(view, out var inverseView);
-        Matrix4x4.Invert(gpu, out var inverseProjection);
-        Matrix4x4.Invert(viewProjection, out var inverseViewProjection);
-        SetMatrix(ShaderGlobals.MatrixInvV, inverseView);
-        SetMatrix(ShaderGlobals.MatrixInvP, inverseProjection);
-        SetMatrix(ShaderGlobals.MatrixInvVP, inverseViewProjection);
-        SetVector(ShaderGlobals.WorldSpaceCameraPos, new Vector4(inverseView.M41, inverseView.M42, inverseView.M43, 1f));
-    }
-
-    private void SetMatrix(int id, Matrix4x4 value) => _library.SetGlobal(ShaderProperty.NameOf(id), ShaderValue.FromMatrix(value));
-
-    private void SetVector(int id, Vector4 value) => _library.SetGlobal(ShaderProperty.NameOf(id), ShaderValue.FromVector(value));
 
     private Material BlitMaterial
     {
@@ -318,6 +245,13 @@ public sealed partial class RenderContext
             return _blitMaterial;
         }
     }
+
+    /// <summary>
+    /// The passes a draw of <paramref name="material"/> with <paramref name="pass"/> runs, first to last: every pass
+    /// of its shader in order for a negative pass, else that one pass.
+    /// </summary>
+    private static (int First, int Last) Passes(Material material, int pass) =>
+        pass < 0 ? (0, material.Shader.Passes.Count - 1) : (pass, pass);
 
     internal void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material, int pass)
     {
@@ -340,8 +274,8 @@ public sealed partial class RenderContext
         {
             Bind(to, null);
             var used = material is { IsDestroyed: false } ? material : BlitMaterial;
-            int first = material is null ? 0 : pass < 0 ? 0 : pass;
-            int last = material is null ? 0 : pass < 0 ? used.Shader.Passes.Count - 1 : pass;
+            // Without a material the blit is the plain copy, the blit material's first pass.
+            var (first, last) = material is null ? (0, 0) : Passes(used, pass);
             for (int p = first; p <= last; p++)
                 DrawFullScreen(used, p, from);
         }
@@ -371,8 +305,7 @@ public sealed partial class RenderContext
     {
         if (mesh.IsDestroyed || material.IsDestroyed)
             return;
-        int first = pass < 0 ? 0 : pass;
-        int last = pass < 0 ? material.Shader.Passes.Count - 1 : pass;
+        var (first, last) = Passes(material, pass);
         for (int p = first; p <= last; p++)
             DrawMesh(mesh, subMesh, material, p, matrix);
     }
@@ -395,8 +328,7 @@ public sealed partial class RenderContext
     {
         if (material.IsDestroyed)
             return;
-        int first = pass < 0 ? 0 : pass;
-        int last = pass < 0 ? material.Shader.Passes.Count - 1 : pass;
+        var (first, last) = Passes(material, pass);
         for (int p = first; p <= last; p++)
         {
             var request = new DrawRequest
@@ -428,13 +360,5 @@ public sealed partial class RenderContext
             InstanceCount = 1,
         };
         Backend.Draw(in request);
-    }
-
-    internal static void LogOnce(ref bool logged, string message)
-    {
-        if (logged)
-            return;
-        logged = true;
-        Log.Error(message);
     }
 }

@@ -186,8 +186,8 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
                 _stack.Add(overlay);
         }
         var color = device.Pool.Get(desc, FilterMode.Bilinear);
-        Context.CameraColor = color;
-        Context.SetAttachment(ShaderGlobals.CameraColorAttachmentA, color);
+        Context.Targets.CameraColor = color;
+        Context.Targets.SetAttachment(ShaderGlobals.CameraColorAttachmentA, color);
         try
         {
             ClearForBase(baseCamera, color, device.Backend);
@@ -205,8 +205,8 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
         }
         finally
         {
-            Context.SetAttachment(ShaderGlobals.CameraColorAttachmentA, null);
-            Context.CameraColor = null;
+            Context.Targets.SetAttachment(ShaderGlobals.CameraColorAttachmentA, null);
+            Context.Targets.CameraColor = null;
             device.Pool.Release(color);
             _stack.Clear();
         }
@@ -254,7 +254,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
             ShadowData = new ShadowData { SupportsSoftShadows = Asset.SoftShadows },
             PostProcessingEnabled = camera.RenderPostProcessing && Asset.PostProcessing,
         };
-        Context.SetCameraValues(in data.CameraData, view, projection);
+        Context.CameraValues.Set(in data.CameraData, view, projection);
         Renderer.RenderCamera(Context, ref data);
         CamerasRendered++;
         EndCameraRendering?.Invoke(camera);
