@@ -25,7 +25,7 @@ public sealed class CircleBukehBlur : CustomPostComponent
 #pragma warning restore CS0169
     private Material? mat;
     private Shader? shader;
-    private bool missingReported;
+    private readonly LoggedCauses missingReported = new();
 
     public override CustomRenderEvent customRenderEvent => CustomRenderEvent.BeforePostProcess;
 
@@ -35,7 +35,7 @@ public sealed class CircleBukehBlur : CustomPostComponent
     {
         shader = Shader.Find(ShaderName);
         if (!EngineObject.IsAlive(mat))
-            mat = PostMaterials.FromResourceOrShader(MaterialName, shader, ShaderName, ref missingReported);
+            mat = PostMaterials.FromResourceOrShader(MaterialName, shader, ShaderName, missingReported);
         tempRT0.Init("TempRT0");
     }
 

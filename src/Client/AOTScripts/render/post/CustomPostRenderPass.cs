@@ -20,7 +20,7 @@ public sealed class CustomPostRenderPass : RenderPass
     internal RenderTargetHandle tempRT1;
 
     /// <summary>Failures already logged, by effect and cause.</summary>
-    private HashSet<string>? _reported;
+    private readonly LoggedCauses _reported = new();
 
     public CustomPostRenderPass(string profilerTag, List<CustomPostComponent> Components)
     {
@@ -125,8 +125,7 @@ public sealed class CustomPostRenderPass : RenderPass
     private void ReportFailure(string effect, Exception ex)
     {
         // Every frame would repeat the same failure: one line per effect and cause is enough.
-        _reported ??= new HashSet<string>(StringComparer.Ordinal);
-        if (!_reported.Add($"{effect}|{ex.GetType().FullName}|{ex.Message}"))
+        if (!_reported.First($"{effect}|{ex.GetType().FullName}|{ex.Message}"))
             return;
         Log.Write($"Post effect {effect} failed to render in {profilerTag} and is left out: {ex.GetType().FullName}: {ex.Message}",
             LogType.Error, ex.ToString());

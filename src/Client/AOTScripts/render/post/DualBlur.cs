@@ -22,7 +22,7 @@ public sealed class DualBlur : CustomPostComponent
     private RenderTargetHandle tempRT1;
     private Material? mat;
     private string? shader;
-    private bool missingReported;
+    private readonly LoggedCauses missingReported = new();
 
     public DualBlur() => shader = "Blur/DualKawaseBlur";
 
@@ -35,7 +35,7 @@ public sealed class DualBlur : CustomPostComponent
         if (shader is null)
             return;
         if (!EngineObject.IsAlive(mat))
-            mat = PostMaterials.FromShaderName(shader, ref missingReported);
+            mat = PostMaterials.FromShaderName(shader, missingReported);
         tempRT0.Init("TempRT0");
         tempRT1.Init("TempRT1");
     }

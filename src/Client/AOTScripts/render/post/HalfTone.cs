@@ -70,8 +70,8 @@ public sealed partial class HalfTone : CustomPostComponent
     private RenderTargetHandle tempRT0;
     private Material? mat;
     private Material? blurMat;
-    private bool missingReported;
-    private bool blurMissingReported;
+    // Both materials' missing shaders, by shader name.
+    private readonly LoggedCauses missingReported = new();
 
     public override CustomRenderEvent customRenderEvent => CustomRenderEvent.BeforeOpaque;
 
@@ -80,9 +80,9 @@ public sealed partial class HalfTone : CustomPostComponent
     public override void Setup()
     {
         if (!EngineObject.IsAlive(mat))
-            mat = PostMaterials.FromResourceOrShader(MaterialName, Shader.Find(ShaderName), ShaderName, ref missingReported);
+            mat = PostMaterials.FromResourceOrShader(MaterialName, Shader.Find(ShaderName), ShaderName, missingReported);
         if (!EngineObject.IsAlive(blurMat))
-            blurMat = PostMaterials.FromResourceOrShader(BlurMaterialName, Shader.Find(BlurShaderName), BlurShaderName, ref blurMissingReported);
+            blurMat = PostMaterials.FromResourceOrShader(BlurMaterialName, Shader.Find(BlurShaderName), BlurShaderName, missingReported);
         tempRT0.Init("TempRT0");
     }
 

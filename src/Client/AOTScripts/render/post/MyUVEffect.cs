@@ -26,7 +26,7 @@ public sealed class MyUVEffect : CustomPostComponent
     private RenderTargetHandle tempRT0;
     private Material? mat;
     private string? shader;
-    private bool missingReported;
+    private readonly LoggedCauses missingReported = new();
 
     /// <summary>The effect runs while this is overridden; its value is not read.</summary>
     public BoolParameter toggle = new(true);
@@ -58,7 +58,7 @@ public sealed class MyUVEffect : CustomPostComponent
     public override void Setup()
     {
         if (shader is not null && !EngineObject.IsAlive(mat))
-            mat = PostMaterials.FromShaderName(shader, ref missingReported);
+            mat = PostMaterials.FromShaderName(shader, missingReported);
         tempRT0.Init("TempRT0");
     }
 

@@ -11,35 +11,32 @@ internal static class PostMaterials
 {
     /// <summary>
     /// A new copy of the built-in material <paramref name="resource"/>, else a material of <paramref name="shader"/>,
-    /// else null. Effects retry every frame, so a missing shader is reported once per effect (while
-    /// <paramref name="reported"/> stays set) instead of on every frame.
+    /// else null. Effects retry every frame, so a missing shader is logged once per effect (the effect's
+    /// <paramref name="reported"/> causes) until a material is made again.
     /// </summary>
-    public static Material? FromResourceOrShader(string resource, Shader? shader, string shaderName, ref bool reported)
+    public static Material? FromResourceOrShader(string resource, Shader? shader, string shaderName, LoggedCauses reported)
     {
         var template = Resources.Load<Material>(resource);
         if (EngineObject.IsAlive(template))
         {
-            reported = false;
+            reported.Forget(shaderName);
             return new Material(template);
         }
-        return FromShader(shader, shaderName, ref reported);
+        return FromShader(shader, shaderName, reported);
     }
 
     /// <summary>A material of the shader found by <paramref name="shaderName"/>, or null, reported once.</summary>
-    public static Material? FromShaderName(string shaderName, ref bool reported) => FromShader(Shader.Find(shaderName), shaderName, ref reported);
+    public static Material? FromShaderName(string shaderName, LoggedCauses reported) => FromShader(Shader.Find(shaderName), shaderName, reported);
 
-    private static Material? FromShader(Shader? shader, string shaderName, ref bool reported)
+    private static Material? FromShader(Shader? shader, string shaderName, LoggedCauses reported)
     {
         if (EngineObject.IsAlive(shader))
         {
-            reported = false;
+            reported.Forget(shaderName);
             return PipelineUtils.CreateEngineMaterial(shader);
         }
-        if (!reported)
-        {
-            reported = true;
+        if (reported.First(shaderName))
             Log.Error($"Cannot create a material: shader \"{shaderName}\" was not found.");
-        }
         return null;
     }
 }

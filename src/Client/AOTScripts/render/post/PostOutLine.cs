@@ -29,7 +29,7 @@ public sealed class PostOutLine : CustomPostComponent
     private RenderTargetHandle tempRT1;
 #pragma warning restore CS0169
     private Material? mat;
-    private bool missingReported;
+    private readonly LoggedCauses missingReported = new();
 
     /// <summary>The effect runs while this is overridden; its value is not read.</summary>
     public BoolParameter toggle = new(true);
@@ -53,7 +53,7 @@ public sealed class PostOutLine : CustomPostComponent
     public override void Setup()
     {
         if (!EngineObject.IsAlive(mat))
-            mat = PostMaterials.FromResourceOrShader(MaterialName, Shader.Find(ShaderName), ShaderName, ref missingReported);
+            mat = PostMaterials.FromResourceOrShader(MaterialName, Shader.Find(ShaderName), ShaderName, missingReported);
         tempRT0.Init("TempRT0");
     }
 

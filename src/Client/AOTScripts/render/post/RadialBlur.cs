@@ -36,7 +36,7 @@ public sealed class RadialBlur : CustomPostComponent
 #pragma warning restore CS0169
     private Material? mat;
     private Shader? shader;
-    private bool missingReported;
+    private readonly LoggedCauses missingReported = new();
 
     public override CustomRenderEvent customRenderEvent => CustomRenderEvent.BeforePostProcess;
 
@@ -46,7 +46,7 @@ public sealed class RadialBlur : CustomPostComponent
     {
         shader = Shader.Find(ShaderName);
         if (!EngineObject.IsAlive(mat))
-            mat = PostMaterials.FromResourceOrShader(MaterialName, shader, ShaderName, ref missingReported);
+            mat = PostMaterials.FromResourceOrShader(MaterialName, shader, ShaderName, missingReported);
         tempRT0.Init("TempRT0");
     }
 

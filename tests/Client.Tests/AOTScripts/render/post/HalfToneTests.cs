@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.AOTScripts.render.post;
+using Engine.App;
 using Engine.Graphics;
 using Engine.Loop;
 using Engine.Mathematics;
@@ -218,6 +219,35 @@ public sealed class HalfToneTests
 
         Assert.True(scene.InStack<HalfTone>().IsActive());
         Assert.Equal(2, scene.DrawsOf<HalfTone>().Count);
+    }
+
+    [Fact]
+    public void EachOfItsTwoMissingShadersIsLoggedOnceWhileTheOtherIsFound()
+    {
+        using var builtins = TempBuiltins.With();
+        // The scene's frames are not run: the other effects would look for their shaders too.
+        using var scene = PostScene.Open(builtinRoot: builtins.Root);
+        var errors = new List<string>();
+        scene.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type == LogType.Error)
+                errors.Add(message);
+        };
+        var effect = new HalfTone();
+        effect.mode.Override(HalfTone.PostTypes.HalfTone);
+
+        effect.Setup();
+        effect.Setup();
+        Shader.Load(File.ReadAllText(TempBuiltins.ShippedShader("HalfTone")), "HalfTone");
+        effect.Setup();
+        effect.Setup();
+
+        Assert.Equal(
+        [
+            "Cannot create a material: shader \"My Post/My HalfTone\" was not found.",
+            "Cannot create a material: shader \"Blur/DualKawaseBlur\" was not found.",
+        ], errors);
+        Assert.True(effect.IsActive());
     }
 
     [Fact]
