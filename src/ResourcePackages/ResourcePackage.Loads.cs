@@ -1,5 +1,5 @@
-using Engine.App;
 using Engine.Assets;
+using Engine.Core;
 using ResourcePackages.Handles;
 using ResourcePackages.Loading;
 

@@ -1,6 +1,6 @@
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
+using Engine.Tasks;
 using ResourcePackages.Handles;
 
 namespace ResourcePackages.Loading;

@@ -1,6 +1,7 @@
 using Client.GameStart;
 using Engine.App;
 using Engine.CodeRuntime;
+using Engine.Scenes;
 using static Client.Tests.GameStart.FlowWorld;
 using static Client.Tests.GameStart.StepPackages;
 

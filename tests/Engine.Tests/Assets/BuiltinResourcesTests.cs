@@ -1,5 +1,5 @@
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Scenes;
 
 namespace Engine.Tests.Assets;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.App;
 using Engine.Graphics;
+using Engine.Hosting;
 using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Rendering;

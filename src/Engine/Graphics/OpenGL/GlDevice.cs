@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Engine.App;
+using Engine.Core;
 using Raylib_cs;
 using Silk.NET.OpenGL;
 using ShaderType = Silk.NET.OpenGL.ShaderType;
@@ -57,6 +57,8 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
     }
 
     public string Description { get; }
+
+    public IRenderBackend CreateRenderBackend() => new GlRenderBackend(this);
 
     /// <summary>
     /// The framebuffer that draws "to the screen" go to: 0, the window's own, or the host's offscreen frame when the

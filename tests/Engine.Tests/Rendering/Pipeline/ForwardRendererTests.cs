@@ -2,7 +2,6 @@ using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
-using Engine.Scenes;
 
 namespace Engine.Tests.Rendering.Pipeline;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.AOTScripts.render.grass;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -443,7 +444,7 @@ public sealed class GrassDataPassTests
         var errors = new List<string>();
         world.Runtime.Log.MessageReceived += (message, _, type) =>
         {
-            if (type == Engine.App.LogType.Exception)
+            if (type == Engine.Core.LogType.Exception)
                 errors.Add(message);
         };
 

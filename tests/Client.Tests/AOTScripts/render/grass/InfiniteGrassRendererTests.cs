@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.AOTScripts.render.grass;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
 using Engine.Scenes;

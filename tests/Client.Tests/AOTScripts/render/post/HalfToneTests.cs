@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.AOTScripts.render.post;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Rendering.Volumes;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace Engine.App;
+namespace Engine.Core;
 
 /// <summary>
 /// The log of one engine runtime. Messages logged on the main thread are raised at once; messages from other
