@@ -160,6 +160,53 @@ public sealed class RenderPipelineTests
         Assert.Throws<ArgumentException>(() => SceneDraws.DrawMeshInstancedIndirect(PrimitiveMeshes.Cube, 0, material, default, new GraphicsBuffer(GraphicsBufferTarget.Raw, 5, 4)));
     }
 
+    public static TheoryData<string> BrokenDraws => ["arguments released after queueing", "material destroyed after queueing", "draw throws"];
+
+    [Theory]
+    [MemberData(nameof(BrokenDraws))]
+    public void AnIndirectDrawThatCannotRunIsSkippedWithOneLogLineAndTheDrawsAfterItStillRun(string why)
+    {
+        var (host, backend) = PipelineScene.Recording();
+        using var _host = host;
+        host.Runtime.Log.MirrorToConsole = false;
+        var messages = new List<string>();
+        host.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type is Engine.Core.LogType.Warning or Engine.Core.LogType.Error or Engine.Core.LogType.Exception)
+                messages.Add(message);
+        };
+        PipelineScene.Camera();
+        var broken = Issuer("Broken");
+        var fine = Issuer("Fine");
+        // Its late frame runs after both issuers queued theirs, as a renderer switched off in that frame.
+        var breaker = new GameObject("Breaker").AddComponent<LateAction>();
+        breaker.Action = why switch
+        {
+            "arguments released after queueing" => () => broken.Arguments!.Release(),
+            "material destroyed after queueing" => () => broken.Material!.IsDestroyed = true,
+            _ => () => backend.FailOnDraw = request => request.Material.Name == "Broken",
+        };
+        PipelineScene.UseFeatures(host.Runtime, PipelineScene.Feature());
+
+        host.RunFrames(3);
+
+        Assert.Empty(backend.Lines("draw Broken"));
+        Assert.Equal(3, backend.Lines("draw Fine/Forward Cube indirect").Count);
+        var line = Assert.Single(messages);
+        Assert.Contains("Broken", line, StringComparison.Ordinal);
+        Assert.Equal(backend.Lines("push ").Count, backend.Lines("pop").Count);
+
+        static IndirectIssuer Issuer(string name)
+        {
+            var issuer = new GameObject(name).AddComponent<IndirectIssuer>();
+            issuer.Arguments = new GraphicsBuffer(GraphicsBufferTarget.IndirectArguments, 1, 20) { Name = name + " Args" };
+            issuer.Arguments.SetData(new uint[] { 36, 1, 0, 0, 0 });
+            issuer.Material = PipelineScene.Lit(Color.Green, name);
+            issuer.Bounds = new Bounds(Vector3.Zero, Vector3.One);
+            return issuer;
+        }
+    }
+
     [Fact]
     public void EachCameraFrameStartsWithThePipelinesSoftShadowSettingAndAPassCanTurnItOffForTheLaterPasses()
     {
@@ -201,4 +248,12 @@ public sealed class IndirectIssuer : Component
 
     protected override void OnLateFrame() =>
         SceneDraws.DrawMeshInstancedIndirect(PrimitiveMeshes.Cube, 0, Material!, Bounds, Arguments!);
+}
+
+/// <summary>Runs <see cref="Action"/> in its late per-frame step.</summary>
+public sealed class LateAction : Component
+{
+    public Action? Action;
+
+    protected override void OnLateFrame() => Action?.Invoke();
 }
