@@ -35,11 +35,10 @@ public sealed class NamespaceOrder(string root, params string[] lowestFirst)
             .Order(StringComparer.Ordinal)
             .ToList()!;
 
-    /// <summary>The uses of a type placed above the type that uses it.</summary>
+    /// <summary>The uses of a type placed above the type that uses it. Unplaced namespaces are not judged.</summary>
     public IReadOnlyList<TypeDependency> UpwardUses(IEnumerable<TypeDependency> dependencies) =>
         dependencies
-            .Where(d => IsUnderRoot(d.User.Namespace) && IsUnderRoot(d.Used.Namespace))
-            .Where(d => PlaceOf(d.Used.Namespace) > PlaceOf(d.User.Namespace))
+            .Where(d => PlaceOf(d.User.Namespace) >= 0 && PlaceOf(d.Used.Namespace) > PlaceOf(d.User.Namespace))
             .ToList();
 
     /// <summary>One line per use, grouped by the two namespaces, for a failure message.</summary>
