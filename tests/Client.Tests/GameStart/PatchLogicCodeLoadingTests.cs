@@ -9,8 +9,8 @@ namespace Client.Tests.GameStart;
 
 public sealed class PatchLogicCodeLoadingTests
 {
-    private static readonly string FirstPassName = PatchLogic.FirstPassModuleName + ".dll.bytes";
-    private static readonly string MainName = PatchLogic.MainModuleName + ".dll.bytes";
+    private const string FirstPassName = PatchLogic.FirstPassModuleName + ".dll.bytes";
+    private const string MainName = PatchLogic.MainModuleName + ".dll.bytes";
 
     /// <summary>Both modules and <paramref name="aot"/> metadata images (the first ones the client's own, then copies).</summary>
     private static Built Code(int aot = 3) => Get("code-" + aot, _ => { }, Files(aot));

@@ -17,7 +17,7 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
 {
     private const int FloatsPerVertex = 8;
     private static DebugProc? s_debugCallback;
-    [ThreadStatic] private static GlDevice? t_current;
+    [ThreadStatic] private static GlDevice? s_current;
 
     private readonly GL _gl;
     private readonly uint _quadVao;
@@ -51,7 +51,7 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
         _emptyVao = _gl.GenVertexArray();
         SetScreenTarget(0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        t_current = this;
+        s_current = this;
         EnableDebugOutput();
         RestoreBaseline();
     }
@@ -259,8 +259,8 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
         if (_disposed)
             return;
         _disposed = true;
-        if (t_current == this)
-            t_current = null;
+        if (s_current == this)
+            s_current = null;
     }
 
     private bool ProgramBelongsHere(GlProgram program) => _gl.IsProgram(program.Id);
@@ -380,7 +380,7 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
     {
         if (type != GLEnum.DebugTypeError)
             return;
-        var device = t_current;
+        var device = s_current;
         string text = Marshal.PtrToStringUTF8(message, length);
         if (device is not null)
         {
