@@ -67,7 +67,10 @@ public sealed class GraphicsBuffer : IDisposable
         _device?.Backend.GetData(this, bytes, 0);
     }
 
-    /// <summary>Sets the hidden counter now (not through a command buffer).</summary>
+    /// <summary>
+    /// Sets the hidden counter now (not through a command buffer). Setting an append buffer's counter to 0 empties
+    /// it: what it held is undefined afterwards, until kernels append again.
+    /// </summary>
     public void SetCounterValue(uint value)
     {
         ThrowIfReleased();

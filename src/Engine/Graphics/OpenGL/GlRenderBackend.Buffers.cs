@@ -8,7 +8,11 @@ internal sealed unsafe partial class GlRenderBackend
     public void Create(GraphicsBuffer buffer)
     {
         _gl.CreateBuffers(1, out uint id);
-        _gl.NamedBufferStorage(id, (nuint)buffer.SizeInBytes, null, BufferStorageMask.DynamicStorageBit);
+        // An append buffer's storage stays re-specifiable, so emptying it can give it fresh memory (see SetCounter).
+        if (IsAppend(buffer))
+            _gl.NamedBufferData(id, (nuint)buffer.SizeInBytes, null, BufferUsageARB.DynamicCopy);
+        else
+            _gl.NamedBufferStorage(id, (nuint)buffer.SizeInBytes, null, BufferStorageMask.DynamicStorageBit);
         // Zero-filled on the GPU: kernels and draws that read before any upload see zeros, not driver garbage.
         _gl.ClearNamedBufferData(id, SizedInternalFormat.R32ui, PixelFormat.RedInteger, PixelType.UnsignedInt, null);
         uint counter = 0;
@@ -45,8 +49,18 @@ internal sealed unsafe partial class GlRenderBackend
             _gl.GetNamedBufferSubData(Handle(buffer).Id, offsetBytes, (nuint)data.Length, p);
     }
 
-    public void SetCounter(GraphicsBuffer buffer, uint value) =>
-        _gl.NamedBufferSubData(Handle(buffer).Counter, 0, sizeof(uint), &value);
+    public void SetCounter(GraphicsBuffer buffer, uint value)
+    {
+        var gpu = Handle(buffer);
+        // Emptied, an append buffer's old contents are dead: fresh storage (the driver keeps the old memory for the
+        // draws still reading it) spares the kernel that refills it a wait for those draws. Measured on the software
+        // rasteriser, writing over the same memory every frame made the blade draw that reads it about 40% slower.
+        if (value == 0 && IsAppend(buffer))
+            _gl.NamedBufferData(gpu.Id, (nuint)buffer.SizeInBytes, null, BufferUsageARB.DynamicCopy);
+        _gl.NamedBufferSubData(gpu.Counter, 0, sizeof(uint), &value);
+    }
+
+    private static bool IsAppend(GraphicsBuffer buffer) => (buffer.Target & GraphicsBufferTarget.Append) != 0;
 
     public void CopyCounter(GraphicsBuffer source, GraphicsBuffer destination, int destinationOffsetBytes)
     {
