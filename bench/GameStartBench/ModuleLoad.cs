@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Engine.CodeRuntime;
-using Engine.Loop;
+using Engine.Hosting;
 
 namespace GameStartBench;
 

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Client.GameStart;
 using DevServer;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Scenes;
 using Player;
 

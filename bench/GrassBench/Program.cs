@@ -3,7 +3,7 @@ using System.Numerics;
 using Client.AOTScripts.render.grass;
 using Engine.Assets;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Scenes;
 using Engine.UI;

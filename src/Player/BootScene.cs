@@ -2,10 +2,12 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Client.GameStart;
 using Engine.App;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
 using Engine.Rendering.Pipeline;
 using Engine.Scenes;
+using Engine.Tasks;
 using Engine.Web;
 
 namespace Player;

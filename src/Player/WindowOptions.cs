@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.Loop;
+using Engine.Hosting;
 
 namespace Player;
 

@@ -1,5 +1,5 @@
 using System.Net;
-using Engine.Loop;
+using Engine.Core;
 using ResourcePackages.Loading;
 
 namespace ResourcePackages;

@@ -1,4 +1,4 @@
-using Engine.App;
+using Engine.Core;
 using ResourcePackages.Cache;
 using ResourcePackages.Manifests;
 using ResourcePackages.Operations;

@@ -1,5 +1,5 @@
-using Engine.App;
 using Engine.Assets;
+using Engine.Core;
 using ResourcePackages.Handles;
 using ResourcePackages.Loading;
 
@@ -81,6 +81,9 @@ public sealed partial class ResourcePackage
     }
 
     private Provider AssetProviderFor(AssetInfo info, Type? type) => AssetProviderFor(info, type, out _);
+
+    /// <summary>The load of an asset another asset of this package refers to; the caller holds it and runs it.</summary>
+    internal Provider AssetLoadFor(string location, Type type) => AssetProviderFor(GetAssetInfo(location), type);
 
     private Provider AssetProviderFor(AssetInfo info, Type? type, out bool created)
     {

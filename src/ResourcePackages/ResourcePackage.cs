@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Engine.App;
+using Engine.Core;
 using ResourcePackages.Cache;
 using ResourcePackages.Handles;
 using ResourcePackages.Loading;

@@ -1,5 +1,4 @@
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
 using ResourcePackages.Handles;
 using ResourcePackages.Loading;
 using ResourcePackages.Security;

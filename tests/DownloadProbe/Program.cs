@@ -1,4 +1,5 @@
-using Engine.Loop;
+using Engine.App;
+using Engine.Hosting;
 using ResourcePackages;
 using ResourcePackages.Security;
 using ResourcePackages.Services;

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Client.GameStart;
-using Engine.App;
 using Engine.Assets;
 using Engine.CodeRuntime;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Loop;
 using Engine.Scenes;
 using Engine.UI;

@@ -1,6 +1,5 @@
 using Client.GameStart;
 using DevServer;
-using Engine.App;
 using Engine.Assets;
 using Engine.CodeRuntime;
 using Engine.Loop;

@@ -2,10 +2,10 @@ using System.Text.Json;
 using Client.AOTScripts.render.features;
 using Client.AOTScripts.render.grass;
 using Client.AOTScripts.render.post;
-using Engine.App;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Rendering.Pipeline;
 using HBAO;
 

@@ -1,5 +1,5 @@
-using Engine.App;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Loop;
 using ResourcePackages.Manifests;
 using ResourcePackages.Tests.Support;

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using DevServer;
-using Engine.App;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Scenes;
 using ResourcePackages.Manifests;
 using ResourcePackages.Tests.Support;

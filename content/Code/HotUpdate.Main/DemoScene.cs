@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.AOTScripts.render.post;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Rendering.Volumes;

@@ -1,5 +1,5 @@
-using Engine.App;
 using Engine.CodeRuntime;
+using Engine.Core;
 using Engine.Scenes;
 using Engine.UI;
 using HotUpdate.FirstPass;

@@ -1,6 +1,5 @@
-using Engine.App;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
 using Engine.UI;
 using HotUpdate.FirstPass;

@@ -1,5 +1,5 @@
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
 
 namespace Client.GameStart;

@@ -1,6 +1,5 @@
-using Engine.App;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
 
 namespace Client.GameStart;
 

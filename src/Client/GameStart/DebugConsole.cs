@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine.App;
+using Engine.Core;
 using Engine.Input;
-using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Scenes;
 using Engine.UI;

@@ -1,5 +1,6 @@
 using Engine.App;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Scenes;
 using Engine.Tasks;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using Engine.App;
 using Engine.Assets;
 using Engine.CodeRuntime;
+using Engine.Core;
 using Engine.Tasks;
 using Engine.Web;
 using ResourcePackages;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Engine.App;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Tasks;
 using ResourcePackages;
 using ResourcePackages.Operations;

@@ -1,4 +1,4 @@
-using Engine.App;
+using Engine.Core;
 using Engine.Tasks;
 using ResourcePackages;
 using ResourcePackages.Operations;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.App;
+using Engine.Core;
 using Engine.Tasks;
 using ResourcePackages;
 

@@ -1,4 +1,5 @@
 using Engine.App;
+using Engine.Core;
 
 namespace Client.GameStart;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Scenes;
 using Engine.Tasks;
 using ResourcePackages;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Engine.App;
+using Engine.Core;
 
 namespace Client.GameStart;
 

@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using AOTSDKManager;
 using Engine.App;
+using Engine.Core;
 using Engine.Web;
 
 namespace Client.GameStart;

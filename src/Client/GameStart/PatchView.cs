@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine.App;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
 using Engine.Tasks;
 using Engine.UI;

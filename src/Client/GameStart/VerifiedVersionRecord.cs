@@ -1,5 +1,5 @@
 using System.Text;
-using Engine.App;
+using Engine.Core;
 
 namespace Client.GameStart;
 

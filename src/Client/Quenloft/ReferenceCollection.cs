@@ -38,7 +38,7 @@ internal sealed class ReferenceCollection
         {
             if (ReferencePool.EnableStrictCheck && m_References.Contains(reference))
             {
-                Engine.App.Log.Error($"The reference has been released.{reference}");
+                Engine.Core.Log.Error($"The reference has been released.{reference}");
                 return;
             }
             m_References.Enqueue(reference);

@@ -1,26 +1,32 @@
 using System.Text;
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
 
 namespace Engine.Assets;
 
 /// <summary>
 /// Resources shipped beside the executable (the Builtin folder), loaded by name without extension and by type.
-/// A missing name gives null. Loaded assets are cached per name and type.
+/// A missing name gives null. Loaded assets are cached per name and type. Besides templates, scenes and text, a
+/// store reads the asset types of its runtime (<see cref="AssetTypeRegistry"/>).
 /// </summary>
 public sealed class BuiltinResources : IAssetResolver
 {
     private readonly Dictionary<(string, Type), object> _cache = new();
     private readonly List<(Type Type, string[] Extensions, Func<AssetSource, object> Read)> _readers = new();
 
+    /// <summary>A store of the files under <paramref name="root"/> that reads the current runtime's asset types.</summary>
     public BuiltinResources(string root)
+        : this(root, EngineRuntime.TryGetCurrent())
+    {
+    }
+
+    internal BuiltinResources(string root, EngineRuntime? runtime)
     {
         Root = Path.GetFullPath(root);
         AddReader(typeof(ObjectTemplate), [".prefab", ".prefab.json"], s => ObjectTemplate.Parse(s.Name, Decode(s.Bytes), this));
         AddReader(typeof(SceneAsset), [".scene", ".scene.json"], s => SceneAsset.Parse(s.Name, Decode(s.Bytes), this));
         AddReader(typeof(TextAsset), ["", ".json", ".txt", ".bytes", ".csv", ".xml"], s => new TextAsset(s.Name, s.Bytes));
-        EngineAssetTypes.AddTo(this);
+        runtime?.AssetTypes.AddTo(this);
     }
 
     public string Root { get; }

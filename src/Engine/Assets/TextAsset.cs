@@ -1,5 +1,5 @@
 using System.Text;
-using Engine.Scenes;
+using Engine.Core;
 
 namespace Engine.Assets;
 

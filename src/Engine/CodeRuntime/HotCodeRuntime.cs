@@ -1,6 +1,6 @@
 using System.Reflection;
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Scenes;
 
 namespace Engine.CodeRuntime;
 

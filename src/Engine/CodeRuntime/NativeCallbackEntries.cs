@@ -2,7 +2,7 @@ using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.InteropServices;
 using System.Runtime.Loader;
-using Engine.App;
+using Engine.Core;
 using Engine.Native;
 
 namespace Engine.CodeRuntime;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Engine.Scenes;
+using Engine.Core;
 
 namespace Engine.Graphics;
 

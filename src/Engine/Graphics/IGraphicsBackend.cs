@@ -18,4 +18,7 @@ internal interface IGraphicsBackend : IDisposable
 
     /// <summary>Draws a screen quad (pixel corners, top-left origin) with a material's pass 0.</summary>
     void DrawMaterialQuad(Material material, Texture? mainTexture, in ScreenQuad quad);
+
+    /// <summary>The render pipeline's back end on the same GPU, or null when this device has none.</summary>
+    IRenderBackend? CreateRenderBackend() => null;
 }

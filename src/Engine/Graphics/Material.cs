@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
+using Engine.Core;
 using Engine.Mathematics;
-using Engine.Scenes;
 
 namespace Engine.Graphics;
 

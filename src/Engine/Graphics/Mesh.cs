@@ -1,6 +1,6 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Mathematics;
-using Engine.Scenes;
 
 namespace Engine.Graphics;
 

@@ -1,4 +1,4 @@
-using Engine.Graphics.OpenGL;
+using Engine.Core;
 using Engine.Loop;
 
 namespace Engine.Graphics;
@@ -15,7 +15,7 @@ public sealed class RenderDevice : IFramePoller, IDisposable
     private RenderDevice(EngineRuntime runtime)
     {
         _runtime = runtime;
-        _backend = GraphicsDevice.Of(runtime).Backend is GlDevice gl ? new GlRenderBackend(gl) : NullRenderBackend.Instance;
+        _backend = GraphicsDevice.Of(runtime).Backend?.CreateRenderBackend() ?? NullRenderBackend.Instance;
         Pool = new RenderTexturePool(this);
         Readbacks = new ReadbackQueue(this);
         runtime.Loop.AddPoller(this);

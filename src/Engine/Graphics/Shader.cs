@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
-using Engine.Scenes;
+using Engine.Core;
 
 namespace Engine.Graphics;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine.App;
+using Engine.Core;
 
 namespace Engine.Graphics;
 

@@ -1,5 +1,5 @@
-using Engine.App;
-using Engine.Loop;
+using Engine.Assets;
+using Engine.Core;
 
 namespace Engine.Graphics;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
-using Engine.App;
-using Engine.Scenes;
+using Engine.Core;
 
 namespace Engine.Graphics;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Loop;
+using Engine.Core;
 
 namespace Engine.Input;
 

@@ -1,5 +1,7 @@
 using Engine.App;
+using Engine.Core;
 using Engine.Scenes;
+using Engine.Tasks;
 
 namespace Engine.Loop;
 
@@ -11,19 +13,25 @@ namespace Engine.Loop;
 public sealed class FrameLoop
 {
     private readonly EngineRuntime _runtime;
+    private readonly ActiveComponents _components;
+    private readonly ApplicationState _app;
+    private readonly MainThreadContext _context;
+    private readonly FrameScheduler _scheduler;
     private readonly List<IFramePoller> _pollers = new();
     private readonly List<IFrameRenderer> _renderers = new();
-    private readonly List<Component?> _behaviours = new();
-    private readonly List<Component> _startQueue = new();
-    private readonly List<Component> _starting = new();
-    private readonly List<EngineObject> _destroyQueue = new();
-    private readonly List<EngineObject> _destroying = new();
     private static readonly Action<Exception> s_logException = Log.Exception;
     private IFramePoller[] _pollerSnapshot = [];
     private IFrameRenderer[] _rendererSnapshot = [];
-    private int _holes;
 
-    internal FrameLoop(EngineRuntime runtime) => _runtime = runtime;
+    internal FrameLoop(EngineRuntime runtime)
+    {
+        _runtime = runtime;
+        // Read once here: a frame reaches them without a service lookup.
+        _components = ActiveComponents.Of(runtime);
+        _app = runtime.App;
+        _context = runtime.Context;
+        _scheduler = runtime.Scheduler;
+    }
 
     public FramePhase Phase { get; private set; } = FramePhase.Idle;
 
@@ -35,7 +43,7 @@ public sealed class FrameLoop
     /// <summary>Raised at the very end of every frame, after deferred destroys.</summary>
     public event Action? FrameEnded;
 
-    public int BehaviourCount => _behaviours.Count - _holes;
+    public int BehaviourCount => _components.Count;
 
     public void AddPoller(IFramePoller poller) => _pollers.Add(poller);
 
@@ -57,7 +65,7 @@ public sealed class FrameLoop
         _runtime.MakeCurrent();
         _runtime.MainThreadId = Environment.CurrentManagedThreadId;
         var previousContext = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(_runtime.Context);
+        SynchronizationContext.SetSynchronizationContext(_context);
         try
         {
             RunPhases(delta);
@@ -74,7 +82,7 @@ public sealed class FrameLoop
         Phase = FramePhase.Input;
         _runtime.Time.BeginFrame(delta);
         int frame = _runtime.Time.FrameCount;
-        _runtime.Scheduler.CurrentFrame = frame;
+        _scheduler.CurrentFrame = frame;
         // Snapshots in reused arrays and no closures: a steady frame allocates nothing.
         int pollerCount = Snapshot(_pollers, ref _pollerSnapshot);
         for (int i = 0; i < pollerCount; i++)
@@ -92,15 +100,15 @@ public sealed class FrameLoop
         _runtime.Log.DrainOffThread();
 
         Phase = FramePhase.Start;
-        RunStarts();
+        _components.RunStarts();
 
         Phase = FramePhase.Update;
-        _runtime.Context.RunQueued(s_logException);
-        _runtime.Scheduler.RunDue(frame, _runtime.Time.ScaledTicks, s_logException);
-        ForEachStarted(static c => c.InvokeFrame());
+        _context.RunQueued(s_logException);
+        _scheduler.RunDue(frame, _runtime.Time.ScaledTicks, s_logException);
+        _components.ForEachStarted(static c => c.InvokeFrame());
 
         Phase = FramePhase.LateUpdate;
-        ForEachStarted(static c => c.InvokeLateFrame());
+        _components.ForEachStarted(static c => c.InvokeLateFrame());
 
         Phase = FramePhase.Render;
         int rendererCount = Snapshot(_renderers, ref _rendererSnapshot);
@@ -119,8 +127,8 @@ public sealed class FrameLoop
         RunOverlayGui();
 
         Phase = FramePhase.EndOfFrame;
-        RunDestroys();
-        if (_runtime.App.QuitRequested)
+        _runtime.Destroys.DestroyAll();
+        if (_app.QuitRequested)
             IsRunning = false;
         FrameEnded?.Invoke();
     }
@@ -133,20 +141,6 @@ public sealed class FrameLoop
         return source.Count;
     }
 
-    private void RunStarts()
-    {
-        _starting.AddRange(_startQueue);
-        _startQueue.Clear();
-        foreach (var component in _starting)
-        {
-            if (component.Started || !component.IsActiveAndEnabled)
-                continue;
-            component.Started = true;
-            Guard(component.InvokeStarted);
-        }
-        _starting.Clear();
-    }
-
     private void RunOverlayGui()
     {
         // Read once: a host made during the pass must not be ended without having begun.
@@ -154,100 +148,11 @@ public sealed class FrameLoop
         host?.Begin();
         try
         {
-            ForEachStarted(static c => c.InvokeOverlayGui());
+            _components.ForEachStarted(static c => c.InvokeOverlayGui());
         }
         finally
         {
             host?.End();
-        }
-    }
-
-    private void ForEachStarted(Action<Component> callback)
-    {
-        Compact();
-        int count = _behaviours.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var component = _behaviours[i];
-            if (component is null || !component.Started || !component.IsActiveAndEnabled)
-                continue;
-            try
-            {
-                callback(component);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex);
-            }
-        }
-    }
-
-    private void Compact()
-    {
-        if (_holes == 0)
-            return;
-        int write = 0;
-        for (int read = 0; read < _behaviours.Count; read++)
-        {
-            var component = _behaviours[read];
-            if (component is null)
-                continue;
-            component.LoopIndex = write;
-            _behaviours[write++] = component;
-        }
-        _behaviours.RemoveRange(write, _behaviours.Count - write);
-        _holes = 0;
-    }
-
-    private void RunDestroys()
-    {
-        // Destroys requested while destroying (from OnDeactivated) are carried out in the same pass.
-        while (_destroyQueue.Count > 0)
-        {
-            _destroying.AddRange(_destroyQueue);
-            _destroyQueue.Clear();
-            foreach (var target in _destroying)
-                Guard(() => SceneRegistry.DestroyNow(target));
-            _destroying.Clear();
-        }
-    }
-
-    internal void Register(Component component)
-    {
-        component.LoopIndex = _behaviours.Count;
-        _behaviours.Add(component);
-        if (!component.Started)
-            _startQueue.Add(component);
-    }
-
-    internal void Unregister(Component component)
-    {
-        int index = component.LoopIndex;
-        if (index >= 0 && index < _behaviours.Count && ReferenceEquals(_behaviours[index], component))
-        {
-            _behaviours[index] = null;
-            _holes++;
-        }
-        component.LoopIndex = -1;
-    }
-
-    internal void QueueDestroy(EngineObject target)
-    {
-        if (target.DestroyQueued)
-            return;
-        target.DestroyQueued = true;
-        _destroyQueue.Add(target);
-    }
-
-    private static void Guard(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex);
         }
     }
 }

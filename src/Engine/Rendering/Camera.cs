@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Scenes;
 

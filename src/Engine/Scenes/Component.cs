@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Core;
 
 namespace Engine.Scenes;
 
@@ -55,6 +55,16 @@ public abstract class Component : EngineObject
 
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
+    // Here as well as on EngineObject (ObjectInstantiation): a component's own code calls them without a type name.
+
+    /// <summary>Copies a game object (with its children and components) at the scene root or under a parent.</summary>
+    protected static GameObject Instantiate(GameObject original, Transform? parent = null) =>
+        ObjectCloner.Clone(original, parent);
+
+    /// <summary>Instantiates a template at the scene root or under a parent.</summary>
+    protected static GameObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
+        TemplateInstantiator.Instantiate(template, parent);
+
     protected virtual void OnCreated()
     {
     }
@@ -107,7 +117,7 @@ public abstract class Component : EngineObject
         if (!_enabled || Active || this is Scenes.Transform)
             return;
         Active = true;
-        EngineRuntime.Current.Loop.Register(this);
+        ActiveComponents.Of(EngineRuntime.Current).Register(this);
         Guard(OnActivated);
     }
 
@@ -116,8 +126,17 @@ public abstract class Component : EngineObject
         if (!Active)
             return;
         Active = false;
-        EngineRuntime.Current.Loop.Unregister(this);
+        ActiveComponents.Of(EngineRuntime.Current).Unregister(this);
         Guard(OnDeactivated);
+    }
+
+    internal override void CompleteDestroy()
+    {
+        if (IsDestroyed)
+            return;
+        Deactivate();
+        IsDestroyed = true;
+        GameObject.RemoveComponent(this);
     }
 
     private static void Guard(Action callback)
@@ -128,7 +147,7 @@ public abstract class Component : EngineObject
         }
         catch (Exception ex)
         {
-            App.Log.Exception(ex);
+            Log.Exception(ex);
         }
     }
 }

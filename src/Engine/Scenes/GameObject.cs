@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Core;
 
 namespace Engine.Scenes;
 
@@ -209,6 +209,8 @@ public sealed class GameObject : EngineObject
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    internal override void CompleteDestroy() => DestroyNow();
 
     /// <summary>Carries out a destroy: components stop (OnDeactivated), then the object leaves its scene.</summary>
     internal void DestroyNow()

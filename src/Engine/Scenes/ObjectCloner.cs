@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Core;
 
 namespace Engine.Scenes;
 
@@ -14,7 +15,7 @@ internal static class ObjectCloner
         if (!EngineObject.IsAlive(original))
             throw new InvalidOperationException($"Cannot instantiate destroyed object {original.Name}.");
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var scene = parent?.GameObject.Scene ?? Loop.EngineRuntime.Current.Scenes.ActiveScene;
+        var scene = parent?.GameObject.Scene ?? EngineRuntime.Current.Scenes.ActiveScene;
         var root = new GameObject(original.Name, active: false, parent, scene);
         CopyStructure(original, root, map);
         foreach (var (source, copy) in map)

@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Core;
 
 namespace Engine.Scenes;
 

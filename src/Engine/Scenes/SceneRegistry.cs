@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Core;
 
 namespace Engine.Scenes;
 
@@ -112,24 +112,6 @@ public sealed class SceneRegistry
                 return found;
         }
         return null;
-    }
-
-    internal static void DestroyNow(EngineObject target)
-    {
-        switch (target)
-        {
-            case GameObject gameObject:
-                gameObject.DestroyNow();
-                break;
-            case Component component when !component.IsDestroyed:
-                component.Deactivate();
-                component.IsDestroyed = true;
-                component.GameObject.RemoveComponent(component);
-                break;
-            default:
-                target.IsDestroyed = true;
-                break;
-        }
     }
 
     internal EngineRuntime Runtime => _runtime;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
-using Engine.App;
+using Engine.Core;
 using Engine.Mathematics;
 
 namespace Engine.Scenes;

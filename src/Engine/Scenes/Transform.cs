@@ -27,6 +27,9 @@ public sealed class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
+    internal override void ThrowIfNotDestroyable() =>
+        throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its game object.");
+
     public IReadOnlyList<Transform> Children => _children;
 
     public Vector3 LocalEulerAngles

@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Engine.Loop;
+using Engine.Core;
 
 namespace Engine.Tasks;
 

@@ -1,5 +1,4 @@
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
 
 namespace Engine.Tasks;
 

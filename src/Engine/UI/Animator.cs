@@ -1,6 +1,5 @@
 using System.Numerics;
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
 
 namespace Engine.UI;

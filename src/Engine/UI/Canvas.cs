@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Mathematics;
 using Engine.Scenes;
 

@@ -1,3 +1,5 @@
+using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Input;
 using Engine.Loop;

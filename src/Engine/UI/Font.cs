@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
 using StbTrueTypeSharp;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Engine.Core;
 using Engine.Scenes;
 
 namespace Engine.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine.Loop;
+using Engine.App;
+using Engine.Core;
 using Engine.Mathematics;
 using Engine.Scenes;
 

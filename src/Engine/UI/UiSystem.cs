@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.App;
+using Engine.Core;
 using Engine.Input;
 using Engine.Loop;
 using Engine.Mathematics;

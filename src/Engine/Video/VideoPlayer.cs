@@ -1,6 +1,5 @@
-using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
 using Engine.Scenes;
 using Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Text;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Tasks;
 
 namespace Engine.Web;
 

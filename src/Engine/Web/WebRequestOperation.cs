@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Core;
 using Engine.Tasks;
 
 namespace Engine.Web;
@@ -61,7 +61,7 @@ public sealed class WebRequestOperation : IEngineOperation
         }
         catch (Exception ex)
         {
-            App.Log.Exception(ex);
+            Log.Exception(ex);
         }
     }
 }

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
-using Engine.Loop;
+using Engine.Core;
 
 namespace Engine.Web;
 

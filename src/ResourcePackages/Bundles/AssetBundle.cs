@@ -14,7 +14,7 @@ namespace ResourcePackages.Bundles;
 public sealed class AssetBundle
 {
     private const int DefaultReadBuffer = 64 * 1024;
-    [ThreadStatic] private static string? t_lastLoadError;
+    [ThreadStatic] private static string? s_lastLoadError;
     private readonly Stream _stream;
     private readonly bool _ownsStream;
     private readonly long _payloadStart;
@@ -39,7 +39,7 @@ public sealed class AssetBundle
     public bool IsUnloaded { get; private set; }
 
     /// <summary>Why the last failed synchronous load on this thread gave no bundle.</summary>
-    public static string? LastLoadError => t_lastLoadError;
+    public static string? LastLoadError => s_lastLoadError;
 
     public bool Contains(string entryName) => _entries.ContainsKey(entryName);
 
@@ -52,12 +52,12 @@ public sealed class AssetBundle
     {
         try
         {
-            t_lastLoadError = null;
+            s_lastLoadError = null;
             return Open(stream, ownsStream: false, crc, (int)managedReadBufferSize, NameOf(stream));
         }
         catch (Exception ex) when (ex is BundleFormatException or IOException or NotSupportedException)
         {
-            t_lastLoadError = ex.Message;
+            s_lastLoadError = ex.Message;
             return null;
         }
     }
@@ -71,12 +71,12 @@ public sealed class AssetBundle
     {
         try
         {
-            t_lastLoadError = null;
+            s_lastLoadError = null;
             return OpenFile(path, crc);
         }
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
         {
-            t_lastLoadError = ex.Message;
+            s_lastLoadError = ex.Message;
             return null;
         }
     }

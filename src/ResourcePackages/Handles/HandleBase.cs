@@ -8,14 +8,14 @@ namespace ResourcePackages.Handles;
 /// valid, and <see cref="ResourcePackage.UnloadUnusedAssets"/> unloads what no handle holds. Release each handle
 /// once (or dispose it); a released handle reports <see cref="OperationStatus.None"/>.
 /// </summary>
-public abstract class HandleBase : IEngineOperation, IDisposable
+public abstract class HandleBase : IEngineOperation, IDisposable, ILoadReference
 {
     private bool _released;
 
     internal HandleBase(Provider provider)
     {
         Provider = provider;
-        provider.AddHandle(this);
+        provider.AddReference(this);
     }
 
     internal Provider Provider { get; }
@@ -49,12 +49,14 @@ public abstract class HandleBase : IEngineOperation, IDisposable
         if (_released)
             return;
         _released = true;
-        Provider.RemoveHandle(this);
+        Provider.RemoveReference(this);
     }
 
     public void Dispose() => Release();
 
     internal abstract void InvokeCompleted();
+
+    void ILoadReference.OnLoadFinished() => InvokeCompleted();
 
     public override string ToString() => $"{GetType().Name} {AssetInfo.Address} ({Status})";
 }

@@ -1,4 +1,4 @@
-using Engine.App;
+using Engine.Core;
 using ResourcePackages.Loading;
 
 namespace ResourcePackages.Handles;

@@ -1,5 +1,3 @@
-using Engine.Loop;
-
 namespace ResourcePackages.Loading;
 
 /// <summary>A typed asset load: the entry's bytes read by the package's asset readers.</summary>

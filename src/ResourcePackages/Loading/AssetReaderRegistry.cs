@@ -1,6 +1,6 @@
 using System.Text;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
 
 namespace ResourcePackages.Loading;

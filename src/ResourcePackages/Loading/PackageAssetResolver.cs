@@ -1,17 +1,17 @@
-using Engine.Loop;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Scenes;
-using ResourcePackages.Handles;
 
 namespace ResourcePackages.Loading;
 
 /// <summary>
 /// Resolves the assets a template or scene from a package names: from the same package first, then the built-in
-/// resources. The handles it takes are released when the asset that owns it is unloaded.
+/// resources. It holds each load it makes, as a handle would, until the asset that owns it is unloaded.
 /// </summary>
 internal sealed class PackageAssetResolver : IAssetResolver
 {
     private readonly ResourcePackage _package;
-    private readonly List<AssetHandle> _handles = new();
+    private readonly List<HeldLoad> _held = new();
 
     public PackageAssetResolver(ResourcePackage package) => _package = package;
 
@@ -19,14 +19,15 @@ internal sealed class PackageAssetResolver : IAssetResolver
     {
         if (!_package.IsDestroyed && _package.CheckLocationValid(address))
         {
-            var handle = _package.LoadAssetSync(address, type);
-            if (handle.Status == OperationStatus.Succeed)
+            var load = new HeldLoad(_package.AssetLoadFor(address, type));
+            load.Provider.RunSync();
+            if (load.IsValid && load.Provider.Status == OperationStatus.Succeed)
             {
-                lock (_handles)
-                    _handles.Add(handle);
-                return handle.AssetObject;
+                lock (_held)
+                    _held.Add(load);
+                return load.Provider.Result;
             }
-            handle.Release();
+            load.Release();
             return null;
         }
         return EngineRuntime.TryGetCurrent()?.Builtins.Load(address, type);
@@ -34,13 +35,41 @@ internal sealed class PackageAssetResolver : IAssetResolver
 
     public void ReleaseAll()
     {
-        AssetHandle[] handles;
-        lock (_handles)
+        HeldLoad[] held;
+        lock (_held)
         {
-            handles = _handles.ToArray();
-            _handles.Clear();
+            held = _held.ToArray();
+            _held.Clear();
         }
-        foreach (var handle in handles)
-            handle.Release();
+        foreach (var load in held)
+            load.Release();
+    }
+
+    /// <summary>One load the owning asset refers to, counted by the load until released.</summary>
+    private sealed class HeldLoad : ILoadReference
+    {
+        private bool _released;
+
+        public HeldLoad(Provider provider)
+        {
+            Provider = provider;
+            provider.AddReference(this);
+        }
+
+        public Provider Provider { get; }
+
+        public bool IsValid => !_released && !Provider.IsDestroyed;
+
+        public void OnLoadFinished()
+        {
+        }
+
+        public void Release()
+        {
+            if (_released)
+                return;
+            _released = true;
+            Provider.RemoveReference(this);
+        }
     }
 }

@@ -1,7 +1,6 @@
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
-using ResourcePackages.Handles;
+using Engine.Tasks;
 
 namespace ResourcePackages.Loading;
 
@@ -13,7 +12,7 @@ namespace ResourcePackages.Loading;
 internal abstract class Provider
 {
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly List<HandleBase> _handles = new();
+    private readonly List<ILoadReference> _references = new();
     private List<BundleRecord>? _bundles;
 
     protected Provider(ResourcePackage package, AssetInfo info, object key)
@@ -54,16 +53,16 @@ internal abstract class Provider
 
     public string? LocalPath { get; protected set; }
 
-    public int ReferenceCount => _handles.Count;
+    public int ReferenceCount => _references.Count;
 
     internal bool RunningInQueue { get; set; }
 
     /// <summary>Raw files need no bundle: the file itself is the asset.</summary>
     protected virtual bool UsesBundle => true;
 
-    public void AddHandle(HandleBase handle) => _handles.Add(handle);
+    public void AddReference(ILoadReference reference) => _references.Add(reference);
 
-    public void RemoveHandle(HandleBase handle) => _handles.Remove(handle);
+    public void RemoveReference(ILoadReference reference) => _references.Remove(reference);
 
     /// <summary>Runs the whole load now (a synchronous load, or one that catches up with an asynchronous one).</summary>
     public void RunSync()
@@ -238,10 +237,10 @@ internal abstract class Provider
             ReleaseBundles();
         }
         Package.OnProviderFinished(this);
-        foreach (var handle in _handles.ToArray())
+        foreach (var reference in _references.ToArray())
         {
-            if (handle.IsValid)
-                handle.InvokeCompleted();
+            if (reference.IsValid)
+                reference.OnLoadFinished();
         }
         _done.TrySetResult();
     }
@@ -258,7 +257,7 @@ internal abstract class Provider
             DestroyProduct();
         Resolver.ReleaseAll();
         ReleaseBundles();
-        _handles.Clear();
+        _references.Clear();
     }
 
     private void ReleaseBundles()

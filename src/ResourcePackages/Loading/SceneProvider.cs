@@ -1,4 +1,5 @@
 using Engine.Scenes;
+using Engine.Tasks;
 
 namespace ResourcePackages.Loading;
 

@@ -1,5 +1,4 @@
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Tasks;
 
 namespace ResourcePackages.Operations;

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Engine.App;
+using Engine.Core;
+using Engine.Tasks;
 using ResourcePackages.Download;
 using ResourcePackages.Manifests;
 

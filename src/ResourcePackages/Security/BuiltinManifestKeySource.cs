@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
-using Engine.App;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
 
 namespace ResourcePackages.Security;
 

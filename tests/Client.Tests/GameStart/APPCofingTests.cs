@@ -1,6 +1,7 @@
 using Client.GameStart;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Hosting;
+using Engine.Scenes;
 
 namespace Client.Tests.GameStart;
 

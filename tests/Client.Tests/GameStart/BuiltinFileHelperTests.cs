@@ -1,7 +1,8 @@
 using Client.GameStart;
 using Client.Tests.Quenloft;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Hosting;
+using Engine.Scenes;
 
 namespace Client.Tests.GameStart;
 

@@ -1,7 +1,8 @@
 using Client.GameStart;
-using Engine.App;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Input;
-using Engine.Loop;
 using Engine.Scenes;
 using Engine.UI;
 

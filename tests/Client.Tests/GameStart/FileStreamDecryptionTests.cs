@@ -1,7 +1,7 @@
 using System.IO.Hashing;
 using System.Text;
 using Client.GameStart;
-using Engine.Loop;
+using Engine.Hosting;
 using ResourcePackages.Bundles;
 using ResourcePackages.Services;
 

@@ -1,7 +1,9 @@
 using Client.GameStart;
 using Client.Tests.Quenloft;
+using Engine.App;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 using ResourcePackages;
 
@@ -68,7 +70,7 @@ internal sealed class FlowWorld : IDisposable
 
     public List<(int State, int Frame)> Entries { get; } = new();
 
-    public IEnumerable<string> Infos => Log.Messages.Where(m => m.Type == Engine.App.LogType.Log).Select(m => m.Message);
+    public IEnumerable<string> Infos => Log.Messages.Where(m => m.Type == Engine.Core.LogType.Log).Select(m => m.Message);
 
     /// <summary>The boot scene as the player makes it: one object carrying the boot component, run for one frame.</summary>
     public GameAPP StartGame()

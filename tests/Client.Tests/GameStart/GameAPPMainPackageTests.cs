@@ -1,4 +1,5 @@
 using Client.GameStart;
+using Engine.App;
 using Engine.Scenes;
 using static Client.Tests.GameStart.FlowWorld;
 

@@ -1,8 +1,8 @@
 using System.Reflection;
 using Client.GameStart;
-using Engine.App;
 using Engine.CodeRuntime;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 
 namespace Client.Tests.GameStart;
 

@@ -66,7 +66,7 @@ public sealed class PatchLogicCacheRepairTests
         // Nothing is missing by size, but the banks were never copied: the work after a download runs and finds it.
         next.RunToState(UpdateResources);
         Assert.Contains("没有文件需要下载!", next.Infos);
-        Assert.Contains(next.Log.Messages, m => m.Type == Engine.App.LogType.Warning && m.Message.Contains(bank.FileName, StringComparison.Ordinal));
+        Assert.Contains(next.Log.Messages, m => m.Type == Engine.Core.LogType.Warning && m.Message.Contains(bank.FileName, StringComparison.Ordinal));
         Assert.Equal([InitResources, CheckResources], next.Entries.SkipWhile(s => s != InitResources).Take(2));
         Assert.False(File.Exists(served.CachedPath(FlowWorld.Raw, bank)));
         Assert.False(File.Exists(CopiedBank(served, InitBank)));

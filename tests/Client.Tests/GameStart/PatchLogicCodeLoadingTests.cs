@@ -1,6 +1,7 @@
 using Client.GameStart;
 using Engine.App;
 using Engine.CodeRuntime;
+using Engine.Scenes;
 using static Client.Tests.GameStart.FlowWorld;
 using static Client.Tests.GameStart.StepPackages;
 
@@ -8,8 +9,8 @@ namespace Client.Tests.GameStart;
 
 public sealed class PatchLogicCodeLoadingTests
 {
-    private static readonly string FirstPassName = PatchLogic.FirstPassModuleName + ".dll.bytes";
-    private static readonly string MainName = PatchLogic.MainModuleName + ".dll.bytes";
+    private const string FirstPassName = PatchLogic.FirstPassModuleName + ".dll.bytes";
+    private const string MainName = PatchLogic.MainModuleName + ".dll.bytes";
 
     /// <summary>Both modules and <paramref name="aot"/> metadata images (the first ones the client's own, then copies).</summary>
     private static Built Code(int aot = 3) => Get("code-" + aot, _ => { }, Files(aot));

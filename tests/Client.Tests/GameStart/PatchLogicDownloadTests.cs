@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Client.GameStart;
 using Engine.App;
-using Engine.Loop;
+using Engine.Core;
 using ResourcePackages;
 using ResourcePackages.Operations;
 using ResourcePackages.Tests.Support;

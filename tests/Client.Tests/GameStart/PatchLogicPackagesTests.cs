@@ -1,5 +1,6 @@
 using System.Reflection;
 using Client.GameStart;
+using Engine.App;
 using ResourcePackages;
 using static Client.Tests.GameStart.FlowWorld;
 

@@ -176,7 +176,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData((APPCofing.ChannelType)77, "0.0.0", "77v000000-review.example.com")]
     public void TheReviewStatusHostIsTheChannelNameVAndTheVersionCode(APPCofing.ChannelType channel, string version, string host)
     {
-        using var host0 = new Engine.Loop.HeadlessHost();
+        using var host0 = new Engine.Hosting.HeadlessHost();
         Assert.Equal($"https://{host}:8183/checkstatus", PatchLogic.ReviewStatusUrl(channel, PatchLogic.ConvertVersion(version)));
     }
 
@@ -674,7 +674,7 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void TheStorePageOpensOnlyAsHttpsOrAStoreLink()
     {
-        using var host = new Engine.Loop.HeadlessHost();
+        using var host = new Engine.Hosting.HeadlessHost();
         var opened = new UrlRecorder();
         host.Runtime.App.UrlOpener = opened;
         host.Runtime.Log.MirrorToConsole = false;

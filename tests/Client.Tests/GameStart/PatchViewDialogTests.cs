@@ -1,4 +1,6 @@
 using Client.GameStart;
+using Engine.App;
+using Engine.Loop;
 
 namespace Client.Tests.GameStart;
 

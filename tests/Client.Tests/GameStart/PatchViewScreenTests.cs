@@ -1,7 +1,8 @@
 using Client.GameStart;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Scenes;
 using Engine.UI;

@@ -135,7 +135,7 @@ public sealed class PatchViewTests
         using var screen = new PatchScreen();
         bool done = false;
         screen.View.OpenWindow(() => done = true);
-        Engine.Loop.Time.TimeScale = 0.5f;
+        Engine.Core.Time.TimeScale = 0.5f;
         screen.RunSeconds(3.9);
         Assert.False(done);
         screen.RunSeconds(0.2);

@@ -1,6 +1,7 @@
 using Client.GameStart;
+using Engine.App;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using ResourcePackages;
 using ResourcePackages.Security;
 

@@ -3,7 +3,8 @@ using Client.GameStart;
 using Client.Tests.Quenloft;
 using Engine.App;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 using Engine.Web;
 

@@ -1,8 +1,10 @@
 using Client.GameStart;
 using Client.Tests.GameStart;
+using Engine.App;
 using Engine.Assets;
 using Engine.CodeRuntime;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -69,7 +71,7 @@ public sealed class QuenloftRunnerDemoTests : IDisposable
         }
     }
 
-    private IEnumerable<string> Infos => _log.Messages.Where(m => m.Type == Engine.App.LogType.Log).Select(m => m.Message);
+    private IEnumerable<string> Infos => _log.Messages.Where(m => m.Type == Engine.Core.LogType.Log).Select(m => m.Message);
 
     private void Run(Func<bool> until, double seconds = 20) =>
         Assert.True(_host.RunUntilReal(until, TimeSpan.FromSeconds(seconds)), "The condition did not hold in time.");
@@ -187,7 +189,7 @@ public sealed class QuenloftRunnerDemoTests : IDisposable
         Assert.Equal(StatusLine, Status(main));
         Assert.Empty(_log.Errors);
         // The text load that was in flight ran into the shut-down manager: reported once, nothing kept.
-        var failure = Assert.Single(_log.Messages, m => m.Type == Engine.App.LogType.Exception);
+        var failure = Assert.Single(_log.Messages, m => m.Type == Engine.Core.LogType.Exception);
         Assert.Contains("Asset pool is invalid", failure.Message);
     }
 }

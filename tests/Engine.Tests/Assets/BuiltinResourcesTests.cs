@@ -1,5 +1,6 @@
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 
 namespace Engine.Tests.Assets;
@@ -68,5 +69,32 @@ public sealed class BuiltinResourcesTests : IDisposable
         var error = Assert.Throws<TemplateException>(() => Resources.Load<SampleConfig>("Config"));
         Assert.Contains("\"Config\"", error.Message);
         Assert.Contains("retries", error.Message);
+    }
+
+    private sealed class Note(string name, string text, IAssetResolver store) : Asset
+    {
+        public string Text { get; } = text;
+
+        public IAssetResolver Store { get; } = store;
+
+        public string File { get; } = name;
+    }
+
+    [Fact]
+    public void AStoreReadsTheAssetTypesOfItsRuntimeWithTheLatestFirst()
+    {
+        using var host = new HeadlessHost();
+        Write("Hello.note", "hi");
+        host.Runtime.AssetTypes.Add(typeof(Note), [".note"], (s, store) => new Note(s.Name, "first", store));
+        host.Runtime.AssetTypes.Add(typeof(Note), [".note"], (s, store) => new Note(s.Name, System.Text.Encoding.UTF8.GetString(s.Bytes), store));
+        var store = new BuiltinResources(_root);
+        host.Runtime.Builtins = store;
+
+        var note = Resources.Load<Note>("Hello");
+        Assert.Equal(("Hello", "hi"), (note!.File, note.Text));
+        Assert.Same(store, note.Store);
+        // The engine's own types came from the host, beside the ones added here.
+        Write("Dot.png", "");
+        Assert.NotNull(store.FindFile("Dot", typeof(Engine.Graphics.Texture)));
     }
 }

@@ -1,7 +1,7 @@
 using System.Reflection;
-using Engine.App;
 using Engine.CodeRuntime;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 using static Engine.Tests.CodeRuntime.ModuleFixtures;
 

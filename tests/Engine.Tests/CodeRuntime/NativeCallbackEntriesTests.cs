@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Engine.App;
 using Engine.CodeRuntime;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Tests.CodeRuntime;
 

@@ -1,5 +1,6 @@
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Tests.Rendering;
 
 namespace Engine.Tests.Graphics;

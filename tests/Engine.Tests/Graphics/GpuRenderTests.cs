@@ -89,12 +89,12 @@ public sealed class GpuRenderTests
         byte[]? pixel = null;
         AsyncGpuReadback.Request(buffer, r =>
         {
-            arrivals.Add(("buffer", Engine.Loop.Time.FrameCount));
+            arrivals.Add(("buffer", Engine.Core.Time.FrameCount));
             words = r.GetData<int>().ToArray();
         });
         AsyncGpuReadback.Request(target, r =>
         {
-            arrivals.Add(("target", Engine.Loop.Time.FrameCount));
+            arrivals.Add(("target", Engine.Core.Time.FrameCount));
             pixel = r.GetData<byte>()[..4].ToArray();
         });
         int asked = host.FrameCount;

@@ -1,5 +1,5 @@
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 
 namespace Engine.Tests.Graphics;
 

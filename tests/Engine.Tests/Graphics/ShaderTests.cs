@@ -1,5 +1,6 @@
+using Engine.Assets;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 
 namespace Engine.Tests.Graphics;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Engine.Hosting;
 using Engine.Input;
-using Engine.Loop;
 
 namespace Engine.Tests.Input;
 

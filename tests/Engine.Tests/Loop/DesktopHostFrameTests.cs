@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Engine.App;
 using Engine.Graphics;
+using Engine.Hosting;
 using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -23,7 +24,7 @@ public sealed class DesktopHostFrameTests
 {
     private const int RenderWidth = 320, RenderHeight = 240;
 
-    private static readonly Color Blue = new(0f, 0f, 0.6f);
+    private static readonly Color s_blue = new(0f, 0f, 0.6f);
 
     private static DesktopHost Open(string title, bool hidden = true) => new(new DesktopHostOptions
     {
@@ -38,7 +39,7 @@ public sealed class DesktopHostFrameTests
     private static (Image Red, Image Green, Image Middle) Scene()
     {
         var camera = PipelineScene.Camera();
-        camera.BackgroundColor = Blue;
+        camera.BackgroundColor = s_blue;
         var (root, _) = UiObjects.Canvas(RenderWidth, RenderHeight);
         var red = UiObjects.Image(root, "BottomLeft", 0, 0, 40, 40, Color.Red);
         var green = UiObjects.Image(root, "TopRight", RenderWidth - 40, RenderHeight - 40, 40, 40, Color.Green);
@@ -77,7 +78,7 @@ public sealed class DesktopHostFrameTests
         AssertColor(rendered, 20, RenderHeight - 20, Color.Red);
         AssertColor(rendered, RenderWidth - 20, 20, Color.Green);
         AssertColor(rendered, RenderWidth / 2, RenderHeight / 2, Color.White);
-        AssertColor(rendered, 60, RenderHeight / 2, Blue);
+        AssertColor(rendered, 60, RenderHeight / 2, s_blue);
         Assert.All(Corners(rendered), p => Assert.Equal(255, p.A));
 
         // The window: the same frame scaled into its box, black around it.
@@ -98,10 +99,10 @@ public sealed class DesktopHostFrameTests
         AssertColor(window, At(box, 20, RenderHeight - 20), Color.Red);
         AssertColor(window, At(box, RenderWidth - 20, 20), Color.Green);
         AssertColor(window, At(box, RenderWidth / 2, RenderHeight / 2), Color.White);
-        AssertColor(window, At(box, 60, RenderHeight / 2), Blue);
+        AssertColor(window, At(box, 60, RenderHeight / 2), s_blue);
         // The frame's corner meets the bars where the box says, and its top row shows no trace of its bottom one.
         AssertColor(window, box.X + 3, box.Y + box.Height - 3, Color.Red);
-        AssertColor(window, box.X + 10, box.Y, Blue);
+        AssertColor(window, box.X + 10, box.Y, s_blue);
         Assert.Equal(0, host.GlErrorCount);
     }
 

@@ -1,4 +1,5 @@
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 
 namespace Engine.Tests.Loop;
@@ -40,5 +41,40 @@ public sealed class EngineRuntimeTests
             thread.Start();
         thread.Join();
         Assert.Null(seen);
+    }
+
+    private sealed class Counted;
+
+    [Fact]
+    public void AServiceAskedForByTwoThreadsAtOnceIsMadeOnce()
+    {
+        using var host = new HeadlessHost();
+        var runtime = host.Runtime;
+        int made = 0;
+        using var making = new ManualResetEventSlim();
+        using var finish = new ManualResetEventSlim();
+        Counted? first = null, second = null;
+        var a = new Thread(() => first = runtime.GetService(_ =>
+        {
+            Interlocked.Increment(ref made);
+            making.Set();
+            finish.Wait();
+            return new Counted();
+        }));
+        a.Start();
+        making.Wait();
+        var b = new Thread(() => second = runtime.GetService(_ =>
+        {
+            Interlocked.Increment(ref made);
+            return new Counted();
+        }));
+        b.Start();
+        // The second asker waits for the first to finish making it (or, were it made twice, is already done).
+        SpinWait.SpinUntil(() => b.ThreadState.HasFlag(ThreadState.WaitSleepJoin) || !b.IsAlive);
+        finish.Set();
+        a.Join();
+        b.Join();
+        Assert.Equal(1, made);
+        Assert.Same(first, second);
     }
 }

@@ -1,4 +1,5 @@
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 
 namespace Engine.Tests.Loop;
 

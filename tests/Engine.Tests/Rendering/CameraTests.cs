@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.App;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scenes;

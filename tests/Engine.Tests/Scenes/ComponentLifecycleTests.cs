@@ -1,4 +1,6 @@
 using Engine.App;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Loop;
 using Engine.Scenes;
 

@@ -17,15 +17,15 @@ public class RecordingComponent : Component
 
     protected override void OnDeactivated() => Note("Deactivated");
 
-    protected override void OnStarted() => Note("Started@" + Engine.Loop.Time.FrameCount);
+    protected override void OnStarted() => Note("Started@" + Engine.Core.Time.FrameCount);
 
     protected override void OnFrame()
     {
-        Note("Frame@" + Engine.Loop.Time.FrameCount);
+        Note("Frame@" + Engine.Core.Time.FrameCount);
         OnFrameAction?.Invoke(this);
     }
 
-    protected override void OnLateFrame() => Note("Late@" + Engine.Loop.Time.FrameCount);
+    protected override void OnLateFrame() => Note("Late@" + Engine.Core.Time.FrameCount);
 
-    protected override void OnOverlayGui() => Note("Gui@" + Engine.Loop.Time.FrameCount);
+    protected override void OnOverlayGui() => Note("Gui@" + Engine.Core.Time.FrameCount);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Scenes;
 
@@ -31,10 +32,10 @@ public class Wired : Component
     public List<int> Values = new();
     public GameObject[] Items = [];
     public PanelOptions? Options;
-    #pragma warning disable CS0649 // set by templates
+    #pragma warning disable CS0649, IDE1006 // set by templates, which name them as they stand
     [SerializeField] private int hidden;
     private int secret;
-#pragma warning restore CS0649
+#pragma warning restore CS0649, IDE1006
     public int Hidden => hidden;
     public int Secret => secret;
     public int CreatedWithPeerSet;

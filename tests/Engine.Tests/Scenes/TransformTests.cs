@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Scenes;
 

@@ -1,4 +1,5 @@
-using Engine.App;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Loop;
 using Engine.Tasks;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 using Engine.UI;
 
@@ -64,7 +65,7 @@ public sealed class AnimatorTests
         var dialog = EngineObject.Instantiate(ObjectTemplate.Parse("Dialog", Template));
         var animator = dialog.GetComponent<Animator>()!;
         var warnings = new List<string>();
-        Engine.App.Log.MessageReceived += (m, _, t) => warnings.Add(m);
+        Engine.Core.Log.MessageReceived += (m, _, t) => warnings.Add(m);
         animator.Play("Nope");
         Assert.Equal("Open", animator.CurrentState);
         Assert.Contains(warnings, w => w.Contains("no state \"Nope\""));

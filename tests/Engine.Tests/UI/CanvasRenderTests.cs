@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.UI;
 using Engine.Video;

@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.UI;
 
 namespace Engine.Tests.UI;

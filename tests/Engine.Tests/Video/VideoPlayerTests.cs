@@ -1,5 +1,5 @@
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 using Engine.UI;
 using Engine.Video;

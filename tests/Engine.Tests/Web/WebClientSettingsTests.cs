@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Web;
 
 namespace Engine.Tests.Web;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Engine.Hosting;
 using Engine.Loop;
 using Engine.Web;
 using WebRequest = Engine.Web.WebRequest;

@@ -1,4 +1,5 @@
 using Client.AOTScripts.render.post;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering.Pipeline;
 using Engine.Scenes;
@@ -35,20 +36,20 @@ public sealed class InvertColors : CustomPostComponent
         }
         """;
 
-    private Material? mat;
+    private Material? _mat;
 
     public override CustomRenderEvent customRenderEvent => CustomRenderEvent.BeforePostProcess;
 
     public override void Setup()
     {
-        if (!EngineObject.IsAlive(mat))
-            mat = PipelineUtils.CreateEngineMaterial(Shader.Parse(ShaderJson, "InvertColors.shader.json"));
+        if (!EngineObject.IsAlive(_mat))
+            _mat = PipelineUtils.CreateEngineMaterial(Shader.Parse(ShaderJson, "InvertColors.shader.json"));
     }
 
-    public override bool IsActive() => EngineObject.IsAlive(mat);
+    public override bool IsActive() => EngineObject.IsAlive(_mat);
 
     public override void Render(CommandBuffer cmd, ref RenderingData renderingData, RenderTargetIdentifier source, RenderTargetIdentifier destination) =>
-        cmd.Blit(source, destination, mat, 0);
+        cmd.Blit(source, destination, _mat, 0);
 
-    public override void Dispose(bool disposing) => PipelineUtils.Destroy(mat);
+    public override void Dispose(bool disposing) => PipelineUtils.Destroy(_mat);
 }

@@ -1,6 +1,6 @@
 using System.IO.Hashing;
 using System.Text;
-using Engine.Loop;
+using Engine.Hosting;
 using ResourcePackages.Bundles;
 using ResourcePackages.Tests.Support;
 

@@ -1,7 +1,6 @@
 using DevServer;
-using Engine.App;
 using Engine.Assets;
-using Engine.Scenes;
+using Engine.Core;
 using ResourcePackages.Handles;
 using ResourcePackages.Tests.Support;
 

@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Engine.App;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Scenes;
 using Engine.Tasks;
 using ResourcePackages.Security;
 

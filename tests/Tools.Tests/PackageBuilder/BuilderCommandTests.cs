@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Hosting;
+using Engine.Scenes;
 using PackageBuilder;
 using ResourcePackages.Bundles;
 using ResourcePackages.Manifests;

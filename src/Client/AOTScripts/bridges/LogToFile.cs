@@ -1,5 +1,6 @@
 using System.Text;
 using Engine.App;
+using Engine.Core;
 using Engine.Scenes;
 
 namespace Client.AOTScripts.bridges;

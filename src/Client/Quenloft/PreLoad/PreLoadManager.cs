@@ -1,4 +1,4 @@
-using Engine.App;
+using Engine.Core;
 
 namespace Quenloft.PreLoad;
 

@@ -1,4 +1,4 @@
-using Engine.Scenes;
+using Engine.Core;
 using Quenloft.Download;
 using Quenloft.FileSystem;
 using Quenloft.ObjectPool;

@@ -1,4 +1,4 @@
-using Engine.Scenes;
+using Engine.Core;
 using Engine.Tasks;
 using Quenloft.ObjectPool;
 using ResourcePackages;

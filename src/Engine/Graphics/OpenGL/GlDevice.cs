@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Engine.App;
+using Engine.Core;
 using Raylib_cs;
 using Silk.NET.OpenGL;
 using ShaderType = Silk.NET.OpenGL.ShaderType;
@@ -17,7 +17,7 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
 {
     private const int FloatsPerVertex = 8;
     private static DebugProc? s_debugCallback;
-    [ThreadStatic] private static GlDevice? t_current;
+    [ThreadStatic] private static GlDevice? s_current;
 
     private readonly GL _gl;
     private readonly uint _quadVao;
@@ -51,12 +51,14 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
         _emptyVao = _gl.GenVertexArray();
         SetScreenTarget(0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        t_current = this;
+        s_current = this;
         EnableDebugOutput();
         RestoreBaseline();
     }
 
     public string Description { get; }
+
+    public IRenderBackend CreateRenderBackend() => new GlRenderBackend(this);
 
     /// <summary>
     /// The framebuffer that draws "to the screen" go to: 0, the window's own, or the host's offscreen frame when the
@@ -257,8 +259,8 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
         if (_disposed)
             return;
         _disposed = true;
-        if (t_current == this)
-            t_current = null;
+        if (s_current == this)
+            s_current = null;
     }
 
     private bool ProgramBelongsHere(GlProgram program) => _gl.IsProgram(program.Id);
@@ -378,7 +380,7 @@ internal sealed unsafe class GlDevice : IGraphicsBackend
     {
         if (type != GLEnum.DebugTypeError)
             return;
-        var device = t_current;
+        var device = s_current;
         string text = Marshal.PtrToStringUTF8(message, length);
         if (device is not null)
         {

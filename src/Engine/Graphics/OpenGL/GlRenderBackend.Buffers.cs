@@ -1,4 +1,4 @@
-using Engine.App;
+using Engine.Core;
 using Silk.NET.OpenGL;
 
 namespace Engine.Graphics.OpenGL;

@@ -1,4 +1,3 @@
-using Engine.App;
 using Raylib_cs;
 using Silk.NET.OpenGL;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Core;
 
 namespace Engine.Rendering.Pipeline;
 

@@ -1,7 +1,8 @@
-using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering.Pipeline.Stages;
 using Engine.Rendering.Volumes;
+using Engine.Scenes;
 
 namespace Engine.Rendering.Pipeline;
 

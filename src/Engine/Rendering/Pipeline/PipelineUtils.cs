@@ -1,4 +1,4 @@
-using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Scenes;
 

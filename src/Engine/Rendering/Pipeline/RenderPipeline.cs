@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Loop;
 using Engine.Mathematics;

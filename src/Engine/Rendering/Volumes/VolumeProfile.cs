@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Engine.App;
+using Engine.Core;
 using Engine.Scenes;
 
 namespace Engine.Rendering.Volumes;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Client.AOTScripts.bridges;
+using Engine.App;
+using Engine.Hosting;
 using Engine.Input;
-using Engine.Loop;
 using Engine.Mathematics;
 using Engine.Scenes;
 
@@ -152,7 +153,7 @@ public sealed class CameraMovementTests
         var (host, input, camera) = Start();
         using var _ = host;
         var failures = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is Engine.App.LogType.Exception or Engine.App.LogType.Error) failures.Add(m); };
+        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is Engine.Core.LogType.Exception or Engine.Core.LogType.Error) failures.Add(m); };
         camera.minZoom = 50f;
         camera.maxZoom = 10f;
         camera.minVerticalAngle = 20f;

@@ -1,7 +1,8 @@
 using System.Text;
 using Client.AOTScripts.bridges;
 using Engine.App;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 
 namespace Client.Tests.AOTScripts.bridges;

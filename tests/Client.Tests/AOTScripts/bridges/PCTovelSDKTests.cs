@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 using Client.AOTScripts.bridges;
-using Engine.App;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 
 namespace Client.Tests.AOTScripts.bridges;
 

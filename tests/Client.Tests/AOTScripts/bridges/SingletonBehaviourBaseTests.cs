@@ -1,5 +1,6 @@
 using Client.AOTScripts.bridges;
-using Engine.Loop;
+using Engine.Core;
+using Engine.Hosting;
 using Engine.Scenes;
 
 namespace Client.Tests.AOTScripts.bridges;

@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Hosting;
 using Quenloft;
 using Quenloft.ObjectPool;
 

@@ -1,4 +1,4 @@
-using Engine.Loop;
+using Engine.Core;
 using Quenloft.Resource;
 
 namespace Client.Tests.Quenloft.Resource;

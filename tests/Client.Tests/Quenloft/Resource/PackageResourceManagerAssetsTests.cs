@@ -1,6 +1,6 @@
 using System.Reflection;
 using Engine.Assets;
-using Engine.Loop;
+using Engine.Core;
 using Engine.Scenes;
 using Quenloft;
 using Quenloft.Resource;
@@ -338,7 +338,7 @@ public sealed class PackageResourceManagerAssetsTests : IDisposable
         Assert.Equal((LoadResourceStatus.AssetError, "No default package is set.", (object?)"ud"),
             (failure.Status, failure.Message, failure.UserData));
         Assert.Empty(Manager.LoadingAssetNames);
-        Assert.Contains(_world.Log.Messages, m => m.Type == Engine.App.LogType.Exception && m.Message.Contains("No default package is set."));
+        Assert.Contains(_world.Log.Messages, m => m.Type == Engine.Core.LogType.Exception && m.Message.Contains("No default package is set."));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Scenes;
 using Quenloft;
 using Quenloft.ObjectPool;

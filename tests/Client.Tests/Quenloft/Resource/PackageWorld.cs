@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Engine.Loop;
+using Engine.App;
+using Engine.Hosting;
 using PackageBuilder;
 using Quenloft.ObjectPool;
 using Quenloft.Resource;

@@ -1,6 +1,6 @@
-using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 
 namespace Engine.Tests.Graphics.OpenGL;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -79,7 +80,7 @@ public sealed class RenderPipelineTests
         Assert.Empty(pipeline.Asset.Features);
         Assert.Equal("Default Renderer", pipeline.Asset.Name);
 
-        using var other = new Engine.Loop.HeadlessHost();
+        using var other = new Engine.Hosting.HeadlessHost();
         var second = RenderPipeline.Of(other.Runtime);
         second.SetAssetSource(() => throw new InvalidOperationException("a set asset comes first"));
         var set = new RendererAsset("Set");
@@ -171,7 +172,7 @@ public sealed class RenderPipelineTests
         var messages = new List<string>();
         host.Runtime.Log.MessageReceived += (message, _, type) =>
         {
-            if (type is Engine.App.LogType.Warning or Engine.App.LogType.Error or Engine.App.LogType.Exception)
+            if (type is Engine.Core.LogType.Warning or Engine.Core.LogType.Error or Engine.Core.LogType.Exception)
                 messages.Add(message);
         };
         PipelineScene.Camera();

@@ -1,6 +1,8 @@
+using Engine.Assets;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Rendering.Pipeline;
+using Engine.Scenes;
 
 namespace Engine.Tests.Rendering.Pipeline;
 

@@ -1,5 +1,5 @@
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
 using Engine.Rendering.Pipeline;
 
 namespace Client.AOTScripts.render.features;

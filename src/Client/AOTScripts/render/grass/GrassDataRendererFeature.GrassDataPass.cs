@@ -1,10 +1,10 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.App;
 using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
-using Engine.Scenes;
 
 namespace Client.AOTScripts.render.grass;
 

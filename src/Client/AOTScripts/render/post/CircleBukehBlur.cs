@@ -1,7 +1,7 @@
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering.Pipeline;
 using Engine.Rendering.Volumes;
-using Engine.Scenes;
 
 namespace Client.AOTScripts.render.post;
 

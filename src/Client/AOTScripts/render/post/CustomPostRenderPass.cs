@@ -1,4 +1,5 @@
 using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering.Pipeline;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering.Pipeline;
 using Engine.Rendering.Volumes;
-using Engine.Scenes;
 
 namespace Client.AOTScripts.render.post;
 

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering.Pipeline;

@@ -1,8 +1,7 @@
-using Engine.App;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering.Pipeline;
-using Engine.Scenes;
 
 namespace Client.AOTScripts.render.post;
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Mathematics;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Client.AOTScripts.render.features;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
+using Engine.Scenes;
 
 namespace Client.Tests.AOTScripts.render.features;
 

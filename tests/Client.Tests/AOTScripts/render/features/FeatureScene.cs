@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;

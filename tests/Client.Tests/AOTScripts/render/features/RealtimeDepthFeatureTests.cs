@@ -124,7 +124,7 @@ public sealed class RealtimeDepthFeatureTests
         var errors = new List<string>();
         host.Runtime.Log.MessageReceived += (message, _, type) =>
         {
-            if (type == Engine.App.LogType.Exception)
+            if (type == Engine.Core.LogType.Exception)
                 errors.Add(message);
         };
         // The character's depth draw frees the map behind the pass's back, so publishing it fails.

@@ -3,6 +3,7 @@ using Client.AOTScripts.render.features;
 using Engine.Graphics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
+using Engine.Scenes;
 
 namespace Client.Tests.AOTScripts.render.features;
 

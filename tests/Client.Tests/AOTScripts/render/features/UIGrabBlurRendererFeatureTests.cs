@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Client.AOTScripts.render.features;
-using Engine.App;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Rendering.Pipeline;
+using Engine.Scenes;
 
 namespace Client.Tests.AOTScripts.render.features;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.AOTScripts.render.grass;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -469,7 +470,7 @@ public sealed class GrassDataPassTests
         var problems = new List<string>();
         world.Runtime.Log.MessageReceived += (message, _, type) =>
         {
-            if (type is Engine.App.LogType.Error or Engine.App.LogType.Exception)
+            if (type is Engine.Core.LogType.Error or Engine.Core.LogType.Exception)
                 problems.Add(message);
         };
         world.Recorder.AppendPerDispatch = 77;
@@ -525,7 +526,7 @@ public sealed class GrassDataPassTests
         var warnings = new List<string>();
         world.Runtime.Log.MessageReceived += (message, _, type) =>
         {
-            if (type == Engine.App.LogType.Warning)
+            if (type == Engine.Core.LogType.Warning)
                 warnings.Add(message);
         };
         GrassScreenshotRequest.RequestScreenshot = true;
@@ -640,7 +641,7 @@ public sealed class GrassDataPassTests
         var errors = new List<string>();
         world.Runtime.Log.MessageReceived += (message, _, type) =>
         {
-            if (type == Engine.App.LogType.Exception)
+            if (type == Engine.Core.LogType.Exception)
                 errors.Add(message);
         };
 

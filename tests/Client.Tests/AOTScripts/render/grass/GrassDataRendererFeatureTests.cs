@@ -4,6 +4,7 @@ using Engine.Assets;
 using Engine.Graphics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
+using Engine.Scenes;
 
 namespace Client.Tests.AOTScripts.render.grass;
 

@@ -19,7 +19,7 @@ internal sealed class GrassRecordingBackend : IRenderBackend
     private readonly Dictionary<GraphicsBuffer, byte[]> _buffers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<GraphicsBuffer, uint> _counters = new(ReferenceEqualityComparer.Instance);
 
-    public static GrassRecordingBackend Install(Engine.Loop.EngineRuntime runtime)
+    public static GrassRecordingBackend Install(Engine.Core.EngineRuntime runtime)
     {
         var backend = new GrassRecordingBackend();
         RenderDevice.Of(runtime).Backend = backend;

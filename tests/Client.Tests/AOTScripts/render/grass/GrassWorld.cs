@@ -1,8 +1,9 @@
 using System.Numerics;
 using Client.AOTScripts.render.grass;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
 using Engine.Scenes;

@@ -80,7 +80,7 @@ public sealed class InfiniteGrassRendererOverlayTests
         var warnings = new List<string>();
         world.Runtime.Log.MessageReceived += (message, _, type) =>
         {
-            if (type is Engine.App.LogType.Warning or Engine.App.LogType.Error)
+            if (type is Engine.Core.LogType.Warning or Engine.Core.LogType.Error)
                 warnings.Add(message);
         };
         world.Grass!.previewVisibleGrassCount = true;

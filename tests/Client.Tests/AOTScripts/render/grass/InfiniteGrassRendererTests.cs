@@ -1,5 +1,6 @@
 using System.Numerics;
 using Client.AOTScripts.render.grass;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -298,7 +299,7 @@ public sealed class InfiniteGrassRendererTests
         var warnings = new List<string>();
         world.Runtime.Log.MessageReceived += (message, _, type) =>
         {
-            if (type is Engine.App.LogType.Warning or Engine.App.LogType.Error or Engine.App.LogType.Exception)
+            if (type is Engine.Core.LogType.Warning or Engine.Core.LogType.Error or Engine.Core.LogType.Exception)
                 warnings.Add(message);
         };
         var doomed = GrassWorld.AddGrass("Doomed");

@@ -1,6 +1,6 @@
 using Client.AOTScripts.render.grass;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Rendering.Pipeline;
 
 namespace Client.Tests.AOTScripts.render.grass;

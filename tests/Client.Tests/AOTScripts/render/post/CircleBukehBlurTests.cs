@@ -1,8 +1,8 @@
 using Client.AOTScripts.render.post;
-using Engine.App;
 using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 
 namespace Client.Tests.AOTScripts.render.post;
 

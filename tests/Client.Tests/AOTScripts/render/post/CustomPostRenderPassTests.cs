@@ -1,4 +1,5 @@
 using Engine.App;
+using Engine.Core;
 using Engine.Rendering.Pipeline;
 
 namespace Client.Tests.AOTScripts.render.post;

@@ -1,6 +1,6 @@
 using Client.AOTScripts.render.post;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 
 namespace Client.Tests.AOTScripts.render.post;
 

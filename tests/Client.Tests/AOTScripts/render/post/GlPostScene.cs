@@ -1,6 +1,6 @@
 using Client.AOTScripts.render.post;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Rendering.Pipeline;
 using Engine.Rendering.Volumes;
 using Engine.Scenes;

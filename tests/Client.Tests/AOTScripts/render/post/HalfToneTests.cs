@@ -1,8 +1,9 @@
 using System.Numerics;
 using Client.AOTScripts.render.post;
 using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Rendering.Volumes;
 

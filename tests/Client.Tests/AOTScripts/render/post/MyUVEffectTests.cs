@@ -1,7 +1,7 @@
 using System.Numerics;
 using Client.AOTScripts.render.post;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 
 namespace Client.Tests.AOTScripts.render.post;
 

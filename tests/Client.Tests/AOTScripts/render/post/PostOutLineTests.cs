@@ -1,6 +1,6 @@
 using System.Numerics;
 using Client.AOTScripts.render.post;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 
 namespace Client.Tests.AOTScripts.render.post;

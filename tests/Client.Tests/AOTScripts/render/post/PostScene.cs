@@ -1,7 +1,9 @@
 using System.Numerics;
 using Client.AOTScripts.render.post;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
-using Engine.Loop;
+using Engine.Hosting;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;

@@ -1,8 +1,7 @@
-using Engine.App;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Rendering;
 using Engine.Rendering.Pipeline;
-using Engine.Scenes;
 
 namespace HBAO;
 

@@ -1,7 +1,8 @@
 using Engine.Graphics;
+using Engine.Loop;
 using Raylib_cs;
 
-namespace Engine.Loop.Desktop;
+namespace Engine.Hosting.Desktop;
 
 /// <summary>
 /// The Raylib window: one per process, since Raylib keeps its window and context in globals. A frame whose size

@@ -1,4 +1,4 @@
-namespace Engine.Loop;
+namespace Engine.Core;
 
 /// <summary>The frame clock of the current runtime.</summary>
 public static class Time

@@ -1,4 +1,4 @@
-namespace Engine.Loop;
+namespace Engine.Hosting;
 
 /// <summary>How the desktop host opens its window.</summary>
 public sealed record DesktopHostOptions

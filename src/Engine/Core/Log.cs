@@ -1,6 +1,4 @@
-using Engine.Loop;
-
-namespace Engine.App;
+namespace Engine.Core;
 
 /// <summary>The engine log. Routes to the current runtime; with no runtime it writes to the console only.</summary>
 public static class Log

@@ -1,15 +1,14 @@
 using System.Collections.Concurrent;
-using Engine.App;
-using Engine.Assets;
-using Engine.Scenes;
-using Engine.Tasks;
 
-namespace Engine.Loop;
+namespace Engine.Core;
 
 /// <summary>
-/// All state of one running engine: clock, log, scenes, scheduler, application and screen facts. The static
-/// facades (Time, Log, Application, Screen, SceneManager ...) read <see cref="Current"/>, which flows with the
-/// execution context, so tests can run several runtimes side by side.
+/// All state of one running engine. The runtime itself holds the clock, the log and the objects waiting to be
+/// destroyed; every other part (application and screen facts, scheduler, scenes, frame loop, input, graphics ...)
+/// hangs its state on it as a service, made on first use, and names it with an extension property in its own
+/// namespace (<c>runtime.Scenes</c>, <c>runtime.Loop</c>), so this layer knows none of them. The static facades
+/// (Time, Log, Application, Screen, SceneManager ...) read <see cref="Current"/>, which flows with the execution
+/// context, so tests can run several runtimes side by side.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
@@ -23,13 +22,6 @@ public sealed class EngineRuntime : IDisposable
     {
         MainThreadId = Environment.CurrentManagedThreadId;
         Log = new LogHub(() => IsMainThread);
-        Context = new MainThreadContext(() => IsMainThread);
-        Scheduler = new FrameScheduler();
-        Types = new TypeRegistry();
-        Types.Register(typeof(EngineRuntime).Assembly);
-        Scenes = new SceneRegistry(this);
-        Builtins = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "Builtin"));
-        Loop = new FrameLoop(this);
         Interlocked.Increment(ref s_live);
         MakeCurrent();
     }
@@ -60,23 +52,10 @@ public sealed class EngineRuntime : IDisposable
 
     public LogHub Log { get; }
 
-    public ApplicationState App { get; } = new();
-
-    public ScreenState Screen { get; } = new();
-
     public Random Random { get; internal set; } = new();
 
-    public FrameScheduler Scheduler { get; }
-
-    public MainThreadContext Context { get; }
-
-    public TypeRegistry Types { get; }
-
-    public SceneRegistry Scenes { get; }
-
-    public BuiltinResources Builtins { get; set; }
-
-    public FrameLoop Loop { get; }
+    /// <summary>Objects destroyed during the frame, destroyed for good at its end.</summary>
+    internal DestroyQueue Destroys { get; } = new();
 
     /// <summary>Makes this runtime current for the calling execution context and for threads whose context did not flow.</summary>
     public void MakeCurrent()
@@ -85,13 +64,24 @@ public sealed class EngineRuntime : IDisposable
         s_last = this;
     }
 
-    /// <summary>Per-runtime state of other engine parts (input, UI, graphics), made on first use.</summary>
+    /// <summary>Per-runtime state of other engine parts (scenes, frame loop, input, UI, graphics), made on first use.</summary>
     public T GetService<T>(Func<EngineRuntime, T> create) where T : class =>
         // The lookup first: the factory closure is only made on a miss, so per-frame calls allocate nothing.
         _services.TryGetValue(typeof(T), out var service) ? (T)service : AddService(create);
 
-    private T AddService<T>(Func<EngineRuntime, T> create) where T : class =>
-        (T)_services.GetOrAdd(typeof(T), _ => create(this));
+    private T AddService<T>(Func<EngineRuntime, T> create) where T : class
+    {
+        // Made exactly once even when two threads ask first at the same moment: the state a service starts with
+        // (a scene registry's first scene, a loop's registrations) must not be made twice and half thrown away.
+        lock (_services)
+        {
+            if (_services.TryGetValue(typeof(T), out var service))
+                return (T)service;
+            var made = create(this);
+            _services[typeof(T)] = made;
+            return made;
+        }
+    }
 
     public T? TryGetService<T>() where T : class => _services.TryGetValue(typeof(T), out var service) ? (T)service : null;
 

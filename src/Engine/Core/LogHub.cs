@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 
-namespace Engine.App;
+namespace Engine.Core;
 
 /// <summary>
 /// The log of one engine runtime. Messages logged on the main thread are raised at once; messages from other
@@ -12,7 +12,7 @@ public sealed class LogHub
     private readonly ConcurrentQueue<(string Message, string Trace, LogType Type)> _offThread = new();
     private readonly Func<bool> _isMainThread;
     private LogMessageHandler? _handlers;
-    [ThreadStatic] private static bool t_raising;
+    [ThreadStatic] private static bool s_raising;
 
     public LogHub(Func<bool> isMainThread) => _isMainThread = isMainThread;
 
@@ -48,12 +48,12 @@ public sealed class LogHub
     private void Raise(string message, string trace, LogType type)
     {
         // A handler that logs while handling would feed itself forever; its messages reach the console only.
-        if (t_raising)
+        if (s_raising)
             return;
         var handlers = _handlers;
         if (handlers is null)
             return;
-        t_raising = true;
+        s_raising = true;
         try
         {
             foreach (LogMessageHandler handler in handlers.GetInvocationList())
@@ -71,7 +71,7 @@ public sealed class LogHub
         }
         finally
         {
-            t_raising = false;
+            s_raising = false;
         }
     }
 

@@ -1,4 +1,4 @@
-namespace Engine.App;
+namespace Engine.Core;
 
 /// <summary>Kind of a log message. The numeric values are stable: log sinks write them by value.</summary>
 public enum LogType

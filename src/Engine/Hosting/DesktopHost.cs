@@ -1,15 +1,19 @@
 using System.Diagnostics;
+using Engine.App;
+using Engine.Assets;
+using Engine.Core;
 using Engine.Graphics;
 using Engine.Graphics.OpenGL;
+using Engine.Hosting.Desktop;
 using Engine.Input;
 using Engine.Input.Raylib;
-using Engine.Loop.Desktop;
+using Engine.Loop;
 using Engine.Mathematics;
+using Engine.Tasks;
 using Engine.UI;
 using Engine.UI.Raylib;
-using Log = Engine.App.Log;
 
-namespace Engine.Loop;
+namespace Engine.Hosting;
 
 /// <summary>
 /// Runs the frame loop in a window: Raylib owns the window, input and 2D batch, and the graphics device talks
@@ -36,6 +40,7 @@ public sealed class DesktopHost : IDisposable
         try
         {
             Runtime = new EngineRuntime();
+            EngineAssetTypes.AddTo(Runtime.AssetTypes);
             SynchronizationContext.SetSynchronizationContext(Runtime.Context);
             _device = new GlDevice();
             GraphicsDevice.Of(Runtime).Backend = _device;

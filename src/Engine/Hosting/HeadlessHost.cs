@@ -1,4 +1,9 @@
-namespace Engine.Loop;
+using Engine.Assets;
+using Engine.Core;
+using Engine.Loop;
+using Engine.Tasks;
+
+namespace Engine.Hosting;
 
 /// <summary>
 /// Runs the frame loop with no window and a clock that advances a fixed step per frame, so tests step frames by
@@ -15,6 +20,7 @@ public sealed class HeadlessHost : IDisposable
     {
         _previousContext = SynchronizationContext.Current;
         Runtime = new EngineRuntime();
+        EngineAssetTypes.AddTo(Runtime.AssetTypes);
         _step = step;
         // Code the test runs between frames posts to the loop, as game code would.
         SynchronizationContext.SetSynchronizationContext(Runtime.Context);

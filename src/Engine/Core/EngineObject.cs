@@ -1,11 +1,11 @@
 using System.Diagnostics.CodeAnalysis;
-using Engine.Loop;
 
-namespace Engine.Scenes;
+namespace Engine.Core;
 
 /// <summary>
 /// Base of scene objects, components and assets. Destroy is deferred to the end of the frame; afterwards the
-/// alive test (<see cref="IsAlive"/>, or the object used as a bool) reports the object as gone.
+/// alive test (<see cref="IsAlive"/>, or the object used as a bool) reports the object as gone. Copying objects
+/// and templates (<c>EngineObject.Instantiate</c>) belongs to the scenes, which add it.
 /// </summary>
 public abstract class EngineObject
 {
@@ -31,18 +31,17 @@ public abstract class EngineObject
     {
         if (!IsAlive(target))
             return;
-        if (target is Transform)
-            throw new InvalidOperationException("A transform cannot be destroyed on its own; destroy its game object.");
-        EngineRuntime.Current.Loop.QueueDestroy(target);
+        target.ThrowIfNotDestroyable();
+        EngineRuntime.Current.Destroys.Add(target);
     }
 
-    /// <summary>Copies a game object (with its children and components) at the scene root or under a parent.</summary>
-    public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
-        ObjectCloner.Clone(original, parent);
+    /// <summary>Throws when the object cannot be destroyed on its own (a transform, without its game object).</summary>
+    internal virtual void ThrowIfNotDestroyable()
+    {
+    }
 
-    /// <summary>Instantiates a template at the scene root or under a parent.</summary>
-    public static GameObject Instantiate(ObjectTemplate template, Transform? parent = null) =>
-        TemplateInstantiator.Instantiate(template, parent);
+    /// <summary>Carries out a destroy asked for with <see cref="Destroy"/>, at the end of the frame.</summary>
+    internal virtual void CompleteDestroy() => IsDestroyed = true;
 
     public override string ToString() => $"{Name} ({GetType().Name})";
 }

@@ -1,4 +1,4 @@
-namespace Engine.Scenes;
+namespace Engine.Core;
 
 /// <summary>Base of loaded assets: text, data, templates, textures, shaders.</summary>
 public abstract class Asset : EngineObject;

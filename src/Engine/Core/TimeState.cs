@@ -1,4 +1,4 @@
-namespace Engine.Loop;
+namespace Engine.Core;
 
 /// <summary>The frame clock of one runtime. Values are fixed for the whole frame.</summary>
 public sealed class TimeState

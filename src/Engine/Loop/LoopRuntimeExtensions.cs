@@ -1,0 +1,12 @@
+using Engine.Core;
+
+namespace Engine.Loop;
+
+/// <summary>The frame loop of a runtime.</summary>
+public static class LoopRuntimeExtensions
+{
+    extension(EngineRuntime runtime)
+    {
+        public FrameLoop Loop => runtime.GetService(static r => new FrameLoop(r));
+    }
+}
