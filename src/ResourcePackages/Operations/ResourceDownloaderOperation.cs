@@ -263,8 +263,26 @@ public sealed class ResourceDownloaderOperation : PackageOperation
             : $"Package \"{PackageName}\": {_failures.Count} of {TotalDownloadCount} files failed; first: {_failures.FirstOrDefault()?.Message}";
         if (storage is not null)
             Log.Error(error!);
-        Finish(succeeded, error);
+        if (succeeded)
+            Finish(true);
+        else
+            Fail(DownloadFailed(error!, storage, cancelled));
         return true;
+    }
+
+    /// <summary>
+    /// The download's failure with where it happened: the folder that could not be written, or the address and
+    /// cause of the first file that failed every attempt (none for a cancelled download).
+    /// </summary>
+    private PackageOperationException DownloadFailed(string error, DownloadException? storage, bool cancelled)
+    {
+        string? version = _package.PackageVersion is { Length: > 0 } active ? active : null;
+        if (storage is not null)
+            return new PackageOperationException(error, PackageName, version, UnwritableFolder, storage);
+        if (cancelled || _failures.FirstOrDefault() is not { } first)
+            return new PackageOperationException(error, PackageName, version);
+        var cause = new DownloadException(first.Kind, first.FileName, first.Url, first.Message, first.StatusCode);
+        return new PackageOperationException(error, PackageName, version, first.Url, cause);
     }
 
     private void ReportProgress()

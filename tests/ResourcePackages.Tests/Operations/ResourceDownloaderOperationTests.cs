@@ -105,6 +105,12 @@ public sealed class ResourceDownloaderOperationTests
         Assert.Equal(2, failure.Attempts);
         Assert.Equal(2, server.RequestsFor(init.FileName));
         Assert.Single(outcome.Errors);
+        // The failure carries where it happened: package, active version, the address and cause of the file.
+        var typed = Assert.IsType<PackageOperationException>(downloader.Exception);
+        Assert.Equal((raw.PackageName, V1, failure.Url), (typed.PackageName, typed.PackageVersion, typed.Address));
+        Assert.Equal(downloader.Error, typed.Message);
+        var cause = Assert.IsType<DownloadException>(typed.InnerException);
+        Assert.Equal((failure.Kind, failure.FileName, failure.StatusCode), (cause.Kind, cause.FileName, cause.StatusCode));
         Assert.False(File.Exists(raw.Cache.PathOf(init)));
         Assert.True(File.Exists(raw.Cache.PathOf(music)), "the other file is still fetched");
         Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));
@@ -171,6 +177,8 @@ public sealed class ResourceDownloaderOperationTests
         Assert.Equal(1, outcome.OverCalls);
         Assert.False(outcome.Succeeded);
         Assert.Equal(raw.Cache.TempFolder, downloader.UnwritableFolder);
+        Assert.Equal(raw.Cache.TempFolder, downloader.Exception?.Address);
+        Assert.Equal(DownloadFailureKind.Disk, Assert.IsType<DownloadException>(downloader.Exception?.InnerException).Kind);
         // Files in flight at the same time may fail alike or be stopped; none is tried again.
         Assert.Contains(downloader.Failures, f => f.Kind == DownloadFailureKind.Disk);
         Assert.All(downloader.Failures, f => Assert.Contains(f.Kind, new[] { DownloadFailureKind.Disk, DownloadFailureKind.Cancelled }));
