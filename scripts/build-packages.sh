@@ -27,8 +27,10 @@ files=(
   --file "$hot/HotUpdate.FirstPass.dll.bytes=$artifacts/bin/HotUpdate.FirstPass/release/HotUpdate.FirstPass.dll"
   --file "$hot/HotUpdate.Main.dll.bytes=$artifacts/bin/HotUpdate.Main/release/HotUpdate.Main.dll"
 )
+# The metadata images are the assemblies' own build outputs (IL and metadata), not the player's copies, which carry
+# ahead-of-time code as well and are more than twice the size.
 for assembly in Engine ResourcePackages Client; do
-  files+=(--file "$aot/$assembly.dll.bytes=$player/$assembly.dll")
+  files+=(--file "$aot/$assembly.dll.bytes=$artifacts/bin/$assembly/release/$assembly.dll")
 done
 
 rm -rf "$out/server"
