@@ -1,5 +1,4 @@
 using Client.GameStart;
-using Client.Tests.Quenloft;
 using Engine.Assets;
 using Engine.Loop;
 using Engine.Scenes;

@@ -1,6 +1,5 @@
 using System.Net;
 using Client.GameStart;
-using Client.Tests.Quenloft;
 using Engine.App;
 using Engine.Assets;
 using Engine.Loop;
