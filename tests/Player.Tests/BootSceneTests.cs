@@ -41,8 +41,7 @@ public sealed class BootSceneTests : IDisposable
     {
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
-        var log = new List<(string Message, LogType Type)>();
-        Log.MessageReceived += (message, _, type) => log.Add((message, type));
+        using var log = new LogRecorder(host.Runtime.Log);
 
         var boot = BootScene.Load(host.Runtime, Options());
 
@@ -50,7 +49,7 @@ public sealed class BootSceneTests : IDisposable
         var asset = RenderPipeline.Of(host.Runtime).Asset;
         Assert.Equal(BootScene.RendererAssetName, asset.Name);
         // Nothing was left out or failed to resolve: a feature or a resource that cannot be had is logged.
-        Assert.DoesNotContain(log, m => m.Type != LogType.Log);
+        Assert.DoesNotContain(log.Messages, m => m.Type != LogType.Log);
         Assert.Equal(ListedFeatureTypes(), asset.Features.Select(f => f.GetType().FullName!));
         Assert.Equal(GameFeatures.OrderBy(t => t.FullName), asset.Features.Select(f => f.GetType()).OrderBy(t => t.FullName));
         Assert.All(asset.Features, f => Assert.True(f.IsActive, $"{f.Name} is off"));
@@ -93,12 +92,11 @@ public sealed class BootSceneTests : IDisposable
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
         host.Runtime.Builtins = new BuiltinResources(builtin);
-        var log = new List<(string Message, LogType Type)>();
-        Log.MessageReceived += (message, _, type) => log.Add((message, type));
+        using var log = new LogRecorder(host.Runtime.Log);
 
         var boot = BootScene.Load(host.Runtime, Options());
 
-        var error = Assert.Single(log, m => m.Type == LogType.Error);
+        var error = Assert.Single(log.Messages, m => m.Type == LogType.Error);
         Assert.Contains($"Renderer asset \"{BootScene.RendererAssetName}\" {problem}", error.Message);
         Assert.Empty(RenderPipeline.Of(host.Runtime).Asset.Features);
         // The start-up road goes on without the features.

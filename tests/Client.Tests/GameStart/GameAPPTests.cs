@@ -26,8 +26,7 @@ public sealed class GameAPPTests
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
         host.Runtime.Types.Register(typeof(GameAPP).Assembly);
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
+        using var log = new LogRecorder(host.Runtime.Log);
         // The shipped resources without the configuration asset.
         string builtin = Directory.CreateTempSubdirectory("gameapp-").FullName;
         try
@@ -38,7 +37,7 @@ public sealed class GameAPPTests
             host.RunFrames(3);
 
             Assert.Null(app.Logic);
-            Assert.Contains(errors, e => e.Contains("\"APPCofing\""));
+            Assert.Contains(log.Failures, e => e.Contains("\"APPCofing\""));
             Assert.DoesNotContain(SceneManager.ActiveScene.GetRootGameObjects(), r => r.GetComponent<PatchView>() is not null);
         }
         finally

@@ -176,7 +176,7 @@ public sealed class ResourceDownloaderOperationTests
         Assert.All(downloader.Failures, f => Assert.Contains(f.Kind, new[] { DownloadFailureKind.Disk, DownloadFailureKind.Cancelled }));
         Assert.All(downloader.Failures, f => Assert.Equal(1, f.Attempts));
         Assert.All(new[] { init, music }, f => Assert.InRange(server.RequestsFor(f.FileName), 0, 1));
-        Assert.True(env.Logged($"\"{raw.Cache.TempFolder}\"", Engine.App.LogType.Error), "the log names the folder");
+        Assert.True(env.Log.Contains($"\"{raw.Cache.TempFolder}\"", Engine.App.LogType.Error), "the log names the folder");
         Assert.Contains(raw.Cache.TempFolder, downloader.Error);
         Assert.False(File.Exists(raw.Cache.PathOf(init)));
         Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));

@@ -167,12 +167,11 @@ public sealed class ForwardRendererTests
         };
         var after = new RecordingPass("After", RenderPassEvent.AfterRenderingOpaques, journal);
         PipelineScene.UseFeatures(host.Runtime, PipelineScene.Feature(failing, after));
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (message, _, _) => errors.Add(message);
+        using var log = new LogRecorder(host.Runtime.Log);
 
         host.RunFrame();
 
-        Assert.Contains(errors, e => e.Contains("broken pass"));
+        Assert.Contains(log.Messages, e => e.Message.Contains("broken pass"));
         Assert.Contains("After:Execute", journal);
         Assert.Contains("Failing:Cleanup", journal);
     }
