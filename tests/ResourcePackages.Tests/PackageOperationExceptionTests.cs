@@ -86,7 +86,7 @@ public sealed class PackageOperationExceptionTests
     {
         using var env = new PackageTestEnvironment();
         DemoContent.Build(env);
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         string folder = PackageSetup.FolderUrl(server.BaseAddress, V1);
         string? fallbackFolder = fault == FetchFault.MainAndFallbackFail ? new Uri(server.BaseAddress, "elsewhere").ToString() : null;
         var (main, _) = PackageSetup.HostPackages(env, folder, fallbackUrl: fallbackFolder);
@@ -132,7 +132,7 @@ public sealed class PackageOperationExceptionTests
     {
         using var env = new PackageTestEnvironment();
         var build = DemoContent.Build(env);
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         var (main, _) = PackageSetup.HostPackages(env, PackageSetup.FolderUrl(server.BaseAddress, V1));
         PackageSetup.UpdateManifests(env, V1, main);
         PackageSetup.DownloadAll(env, main);
