@@ -163,9 +163,16 @@ public sealed class PatchLogicCodeLoadingTests
     [InlineData("dlls-")] // no trailing "/": the name is appended as it is
     public void TheLanRoadWarnsLoadsBothModulesInTheirOrderWhateverOrderTheyAnswerInAndMovesToEndFinish(string prefix)
     {
-        using var server = new LocalCodeServer();
-        server.Set("/" + prefix + FirstPassName, new(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.FirstPassModuleName)), DelayMs: 400));
-        server.Set("/" + prefix + MainName, new(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.MainModuleName))));
+        using var server = new LoopbackServer();
+        server.Serve("/" + prefix + FirstPassName, LoopbackAnswer.Bytes(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.FirstPassModuleName))));
+        server.Serve("/" + prefix + MainName, LoopbackAnswer.Bytes(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.MainModuleName))));
+        // The first module answers only after the second one did.
+        var first = server.Hold("/" + prefix + FirstPassName);
+        server.Answered += path =>
+        {
+            if (path == "/" + prefix + MainName)
+                first.Release();
+        };
         using var world = new StepWorld(Code(), configure: c =>
         {
             c.useLocalHotlDll = true;
@@ -176,7 +183,7 @@ public sealed class PatchLogicCodeLoadingTests
         world.Run(() => world.Logic.CurrentStateValue == EndFinish);
 
         Assert.Equal(new[] { "/" + prefix + FirstPassName, "/" + prefix + MainName }.Order(), server.Requested.Order());
-        Assert.Contains(world.Log.Warnings, w => w.Contains(server.BaseAddress) && w.Contains("未经校验"));
+        Assert.Contains(world.Log.Warnings, w => w.Contains(server.BaseAddress.ToString()) && w.Contains("未经校验"));
         Assert.Contains("AOTAssemblies:3", world.Infos);
         string[] road = ["加载本地代码:" + FirstPassName + "成功", "加载本地代码:" + MainName + "成功", "所有本地代码加载完成"];
         Assert.Equal(road, world.Infos.Where(road.Contains));
@@ -186,18 +193,20 @@ public sealed class PatchLogicCodeLoadingTests
     }
 
     [Theory]
-    [InlineData("missing", 404, null, 0, 30)]
-    [InlineData("not an assembly", 200, "not an assembly", 0, 30)]
-    [InlineData("no answer in time", 200, "late", 20_000, 1)]
-    public void OnTheLanRoadEveryAnswerCountsAndAModuleThatDidNotLoadEndsInTheGameErrorDialog(string why, int status, string? body, int delayMs, int timeout)
+    [InlineData("missing", 404, null, false, 30)]
+    [InlineData("not an assembly", 200, "not an assembly", false, 30)]
+    [InlineData("no answer in time", 200, "late", true, 1)]
+    public void OnTheLanRoadEveryAnswerCountsAndAModuleThatDidNotLoadEndsInTheGameErrorDialog(string why, int status, string? body, bool held, int timeout)
     {
-        using var server = new LocalCodeServer();
-        server.Set("/" + FirstPassName, new(body is null ? null : Text(body), status, delayMs));
-        server.Set("/" + MainName, new(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.MainModuleName))));
+        using var server = new LoopbackServer();
+        server.Serve("/" + FirstPassName, body is null ? LoopbackAnswer.Empty(status) : LoopbackAnswer.Bytes(Text(body), status));
+        server.Serve("/" + MainName, LoopbackAnswer.Bytes(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.MainModuleName))));
+        if (held)
+            server.Hold("/" + FirstPassName); // never released: only the time-out ends the wait
         using var world = new StepWorld(Code(), configure: c =>
         {
             c.useLocalHotlDll = true;
-            c.localDllUrl = server.BaseAddress;
+            c.localDllUrl = server.BaseAddress.ToString();
         });
         world.Logic.localDllTimeout = timeout;
         world.InitPackages();
@@ -213,11 +222,11 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void OnTheLanRoadTwoFailedAnswersStillEndTheRoad()
     {
-        using var server = new LocalCodeServer();
+        using var server = new LoopbackServer();
         using var world = new StepWorld(Code(), configure: c =>
         {
             c.useLocalHotlDll = true;
-            c.localDllUrl = server.BaseAddress;
+            c.localDllUrl = server.BaseAddress.ToString();
         });
         world.InitPackages();
         world.Enter(PreResource);
