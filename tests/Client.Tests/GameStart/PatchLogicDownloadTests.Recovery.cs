@@ -31,8 +31,9 @@ public sealed partial class PatchLogicDownloadTests
         Assert.True(world.DialogOpen);
         Assert.Equal(Tip_StepFail, world.DialogContent);
         Assert.Contains("Start update resources...", world.Infos);
-        // Whatever the begun downloaders do meanwhile, the flow waits behind the dialog.
-        world.Settle(1000);
+        // Whatever the begun downloaders do, the flow waits behind the dialog.
+        world.Run(() => firstPass.All(d => d.IsDone), seconds: 30);
+        world.Settle();
         Assert.Equal(UpdateResources, world.Logic.CurrentStateValue);
         Assert.DoesNotContain(InitResources, world.Entries);
         Assert.Equal(Tip_StepFail, world.DialogContent);

@@ -200,7 +200,8 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
         Assert.True(world.View.dialogCancel_Button.GameObject.ActiveSelf);
 
         world.PressCancel();
-        world.Settle(200);
+        world.Run(() => world.Host.Runtime.App.QuitCount > 0);
+        world.Settle();
         Assert.Equal(1, world.Host.Runtime.App.QuitCount);
         Assert.DoesNotContain("Start update resources...", world.Infos);
         Assert.DoesNotContain(served.Servers.Recorder.Requests, r => r.Path.EndsWith(".bnk", StringComparison.Ordinal));

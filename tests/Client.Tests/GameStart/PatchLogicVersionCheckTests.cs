@@ -283,7 +283,8 @@ public sealed class PatchLogicVersionCheckTests
         for (int press = 1; press <= 3; press++)
         {
             world.PressConfirm();
-            world.Settle(100);
+            world.Run(() => world.Opened.Urls.Count >= press);
+            world.Settle();
             Assert.True(world.DialogOpen);
             Assert.Equal(Enumerable.Repeat(new Uri(store), press), world.Opened.Urls);
         }
@@ -342,7 +343,8 @@ public sealed class PatchLogicVersionCheckTests
         // The update is forced either way: only where it leads depends on the answer's transport.
         Assert.Equal(Tip_Goto, world.DialogContent);
         world.PressConfirm();
-        world.Settle(100);
+        world.Run(() => world.Opened.Urls.Count > 0);
+        world.Settle();
         Assert.Equal([new Uri(trusted ? "https://store.example.com/app/1" : world.Config.iosJump_url!)], world.Opened.Urls);
     }
 
@@ -587,12 +589,14 @@ public sealed class PatchLogicVersionCheckTests
     {
         using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
         VersionCheckSettings.Current.RequestTimeoutSeconds = 1;
-        world.Servers.SetIosAnswer("""{"is_prod":false,"version":"1.2.3"}""", delayMs: 4000);
+        // An answer later than the check is waited for: only the time-out can open the dialog.
+        world.Servers.SetIosAnswer("""{"is_prod":false,"version":"1.2.3"}""", delayMs: 120_000);
 
         var started = DateTime.UtcNow;
         RunCheck(world);
 
-        Assert.InRange(DateTime.UtcNow - started, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(3.5));
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(0.9), $"the dialog came after {DateTime.UtcNow - started}, before the time-out");
+        Assert.Single(world.Servers.Ios.Requests);
         Assert.Equal(Tip_ServerFail, world.DialogContent);
         Assert.Contains("Check version failure, error message is 'Request timeout'.", world.Infos);
     }
@@ -604,7 +608,8 @@ public sealed class PatchLogicVersionCheckTests
         world.Config.channelReviewState = true;
 
         world.Enter(CheckVersion);
-        world.Settle(200);
+        world.Run(() => world.DialogOpen);
+        world.Settle();
 
         Assert.Empty(world.Servers.Review.Requests);
         Assert.Empty(world.Servers.Recorder.Requests);

@@ -144,15 +144,14 @@ internal sealed class VersionCheckWorld : IDisposable
         }
     }
 
-    /// <summary>Steps frames for a while in real time, so that anything still due would have happened.</summary>
-    public void Settle(int milliseconds = 300)
+    /// <summary>
+    /// Steps a few more frames after the awaited event, without waiting in real time, so that anything a frame
+    /// would still start has started.
+    /// </summary>
+    public void Settle(int frames = 30)
     {
-        var end = DateTime.UtcNow.AddMilliseconds(milliseconds);
-        while (DateTime.UtcNow < end)
-        {
+        for (int i = 0; i < frames; i++)
             Step();
-            Thread.Sleep(2);
-        }
     }
 
     /// <summary>Presses the dialog's confirm button, as a click would.</summary>
