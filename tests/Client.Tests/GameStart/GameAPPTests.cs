@@ -50,7 +50,7 @@ public sealed class GameAPPTests
     public void AMainObjectThatCannotBeMadeLeavesThePatchScreenUpWithTheGameErrorDialog()
     {
         // Without the game's code modules the main object's component type is unknown and instantiating it throws.
-        using var world = new FlowWorld(openHot: false);
+        using var world = FlowWorld.Demo(openHot: false);
         var app = world.StartGame();
         world.Run(() => world.Infos.Contains("热更新流程结束") && app.Logic is null);
         world.Settle();

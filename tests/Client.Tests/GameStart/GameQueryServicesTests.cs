@@ -37,7 +37,7 @@ public sealed class GameQueryServicesTests
             "none" => world => File.Delete(Path.Combine(world.Builtin, "BuildinFileManifest.asset")),
             _ => null,
         };
-        using var world = new FlowWorld(openHot: true, alter: alter);
+        using var world = FlowWorld.Demo(openHot: true, alter: alter);
         GameQueryServices.CompareFileCRC = compareCrc;
         var logic = world.NewLogic();
         var run = logic.InitAssetPackages(null, null, "http://127.0.0.1:9/unused");
@@ -54,7 +54,7 @@ public sealed class GameQueryServicesTests
     public void WhatIsNotBuiltInIsFetchedFromTheVersionFolderAndTheLoadedMainObjectIsDescrambled()
     {
         using var server = new LoopbackServer(VersionFolder);
-        using var world = new FlowWorld(openHot: true, alter: w => File.Delete(Path.Combine(w.Builtin, "BuildinFileManifest.asset")));
+        using var world = FlowWorld.Demo(openHot: true, alter: w => File.Delete(Path.Combine(w.Builtin, "BuildinFileManifest.asset")));
         var logic = world.NewLogic();
         var run = logic.InitAssetPackages(null, null, server.BaseAddress.ToString().TrimEnd('/'));
         world.Run(() => run.IsCompleted);

@@ -34,7 +34,7 @@ public sealed class PatchLogicCodeLoadingTests
 
     private static IEnumerable<string?> ModuleNames() => HotCodeRuntime.Current.Modules.Select(m => m.GetName().Name);
 
-    private static void AssertGameErrorDialog(StepWorld world)
+    private static void AssertGameErrorDialog(FlowWorld world)
     {
         Assert.True(world.View.dialog_Go.ActiveSelf);
         Assert.Equal(world.View.GetTipsText("CsTip_GameError"), world.View.dialogContent_Text.Value);
@@ -45,7 +45,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void ThePackageRoadTakesTheMetadataThenLoadsBothModulesInOrderAndMovesToEndFinish()
     {
-        using var world = new StepWorld(Code());
+        using var world = FlowWorld.OneStep(Code());
         world.InitPackages();
         world.Enter(PreResource);
         world.Run(() => world.Logic.CurrentStateValue == EndFinish);
@@ -72,7 +72,7 @@ public sealed class PatchLogicCodeLoadingTests
     [InlineData(20, 3)]
     public void TheMetadataLoopWaitsAFrameAfterEveryTenthAsset(int assets, int framesToModules)
     {
-        using var world = new StepWorld(Code(assets));
+        using var world = FlowWorld.OneStep(Code(assets));
         world.InitPackages();
         world.Enter(PreResource);
         int entered = world.Host.FrameCount;
@@ -90,7 +90,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void WithHotCodeSwitchedOffNoMetadataAndNoModuleIsLoaded()
     {
-        using var world = new StepWorld(Code(), configure: c => c.closeHotlDll = true);
+        using var world = FlowWorld.OneStep(Code(), configure: c => c.closeHotlDll = true);
         world.InitPackages();
         world.Enter(PreResource);
         world.Run(() => world.Logic.CurrentStateValue == EndFinish);
@@ -102,7 +102,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void AModuleWhoseLoadingThrowsIsLoggedTheNextStillLoadsAndTheGameDoesNotStartWithoutIt()
     {
-        using var world = new StepWorld(BrokenFirstPass);
+        using var world = FlowWorld.OneStep(BrokenFirstPass);
         world.InitPackages();
         world.Enter(PreResource);
         world.Run(() => world.View.dialog_Go.ActiveSelf);
@@ -119,7 +119,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void AModuleMissingFromThePackageEndsInTheGameErrorDialog()
     {
-        using var world = new StepWorld(Code());
+        using var world = FlowWorld.OneStep(Code());
         world.InitPackages();
         world.Logic.hotDlls[1] = PatchLogic.HotDllFolder + "HotUpdate.Missing.dll.bytes";
         world.Enter(PreResource);
@@ -133,7 +133,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void ACachedModuleFileThatFailsItsCheckAgainstTheSignedManifestIsNeverLoaded()
     {
-        using var world = new StepWorld(Code());
+        using var world = FlowWorld.OneStep(Code());
         // Host mode: the cache is trusted on size alone for ordinary loads.
         bool done = false;
         world.Logic.playMode = 2;
@@ -173,7 +173,7 @@ public sealed class PatchLogicCodeLoadingTests
             if (path == "/" + prefix + MainName)
                 first.Release();
         };
-        using var world = new StepWorld(Code(), configure: c =>
+        using var world = FlowWorld.OneStep(Code(), configure: c =>
         {
             c.useLocalHotlDll = true;
             c.localDllUrl = server.BaseAddress + prefix;
@@ -203,7 +203,7 @@ public sealed class PatchLogicCodeLoadingTests
         server.Serve("/" + MainName, LoopbackAnswer.Bytes(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.MainModuleName))));
         if (held)
             server.Hold("/" + FirstPassName); // never released: only the time-out ends the wait
-        using var world = new StepWorld(Code(), configure: c =>
+        using var world = FlowWorld.OneStep(Code(), configure: c =>
         {
             c.useLocalHotlDll = true;
             c.localDllUrl = server.BaseAddress.ToString();
@@ -223,7 +223,7 @@ public sealed class PatchLogicCodeLoadingTests
     public void OnTheLanRoadTwoFailedAnswersStillEndTheRoad()
     {
         using var server = new LoopbackServer();
-        using var world = new StepWorld(Code(), configure: c =>
+        using var world = FlowWorld.OneStep(Code(), configure: c =>
         {
             c.useLocalHotlDll = true;
             c.localDllUrl = server.BaseAddress.ToString();
@@ -244,9 +244,9 @@ public sealed class PatchLogicCodeLoadingTests
     [InlineData(true, true)]
     public void WithoutHotCodeOrWithItSwitchedOffTheStepLogsBothSettingsAndGoesStraightToEndFinish(bool openHot, bool closeHotlDll)
     {
-        using var world = new FlowWorld(openHot, closeHotlDll);
+        using var world = FlowWorld.Demo(openHot, closeHotlDll);
         var logic = world.NewLogic();
-        var view = world.View!;
+        var view = world.View;
         logic.WriteState(PreResource);
         logic.OnUpdate();
         Assert.Equal(0.9f, view.loading_Slider.Value);

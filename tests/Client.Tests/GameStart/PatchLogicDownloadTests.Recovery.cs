@@ -1,4 +1,4 @@
-using static Client.Tests.GameStart.VersionCheckWorld;
+using static Client.Tests.GameStart.FlowWorld;
 
 namespace Client.Tests.GameStart;
 
@@ -35,12 +35,12 @@ public sealed partial class PatchLogicDownloadTests
         world.Run(() => firstPass.All(d => d.IsDone), seconds: 30);
         world.Settle();
         Assert.Equal(UpdateResources, world.Logic.CurrentStateValue);
-        Assert.DoesNotContain(InitResources, world.Entries);
+        Assert.DoesNotContain(InitResources, world.States);
         Assert.Equal(Tip_StepFail, world.DialogContent);
 
         world.PressConfirm();
         world.Run(() => world.Logic.CurrentStateValue == InitResources || world.DialogOpen && world.View.dialog_Title.Value == Tip_NewDow, seconds: 30);
-        Assert.Equal(CheckResources, world.Entries.SkipWhile(s => s != UpdateResources).Skip(1).First());
+        Assert.Equal(CheckResources, world.States.SkipWhile(s => s != UpdateResources).Skip(1).First());
         if (world.Logic.CurrentStateValue != InitResources)
         {
             var secondPass = world.Logic.resDownloader!;

@@ -60,7 +60,7 @@ public sealed class PatchLogicPackagesTests
     [MemberData(nameof(ScrambleKeys))]
     public void ScrambledBundlesAreReadWithTheKeyOfTheConfiguration(string packages, int? configured, bool loads, bool errorLogged)
     {
-        using var world = new StepWorld(packages == "default" ? DefaultKey : OtherKey, configure: config =>
+        using var world = FlowWorld.OneStep(packages == "default" ? DefaultKey : OtherKey, configure: config =>
         {
             Assert.Equal(0x5C, config.scrambleKey);
             if (configured is { } key)
@@ -79,7 +79,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void HostModeInitialisesBothPackagesAtTheFolderMakesTheMainOneDefaultAndFinishesOnce()
     {
-        using var world = new FlowWorld(openHot: true);
+        using var world = FlowWorld.Demo(openHot: true);
         var logic = world.NewLogic();
         var calls = new Calls();
         var run = logic.InitAssetPackages(calls.Finish, calls.Fail, "http://127.0.0.1:1/ABRes/Developer/Windows/1.0.0.1");
@@ -103,7 +103,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void EachPackageGetsTheRecordOfItsModeWithNewServicesAndOnlyTheHostRawRecordKeepsExtensions()
     {
-        using (var world = new FlowWorld(openHot: true))
+        using (var world = FlowWorld.Demo(openHot: true))
         {
             var run = world.NewLogic().InitAssetPackages(null, null, "http://h/F");
             world.Run(() => run.IsCompleted);
@@ -122,7 +122,7 @@ public sealed class PatchLogicPackagesTests
             Assert.NotSame(main.BuiltinQueryServices, raw.BuiltinQueryServices);
             Assert.NotSame(main.RemoteServices, raw.RemoteServices);
         }
-        using (var world = new FlowWorld())
+        using (var world = FlowWorld.Demo())
         {
             var logic = world.NewLogic();
             logic.playMode = 1;
@@ -138,23 +138,23 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void TheVersionChecksHandOverMovesToTheManifestUpdateWhenBothPackagesAreUp()
     {
-        using var world = new FlowWorld(openHot: true);
+        using var world = FlowWorld.Demo(openHot: true);
         var logic = world.NewLogic();
         logic.WriteState(CheckVersion);
         InitPackageVersion(logic, ServerFolder);
         world.Run(() => logic.CurrentStateValue == UpdateVersion);
         Assert.Contains("原生包初始化成功！", Lines(world));
-        Assert.False(world.View!.dialog_Go.ActiveSelf);
+        Assert.False(world.View.dialog_Go.ActiveSelf);
     }
 
     [Fact]
     public void HostModeMainPackageFailureCallsFailLeavesTheRawPackageAloneAndTheDialogStaysOpenForGood()
     {
-        using var world = new FlowWorld(openHot: true, alter: BlockCache(Main));
+        using var world = FlowWorld.Demo(openHot: true, alter: BlockCache(Main));
         var logic = world.NewLogic();
         logic.WriteState(CheckVersion);
         InitPackageVersion(logic, ServerFolder);
-        var view = world.View!;
+        var view = world.View;
         world.Run(() => view.dialog_Go.ActiveSelf);
         world.Settle();
 
@@ -174,7 +174,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void HostModeRawPackageFailureCallsFailAfterTheMainPackageSucceeded()
     {
-        using var world = new FlowWorld(openHot: true, alter: BlockCache(Raw));
+        using var world = FlowWorld.Demo(openHot: true, alter: BlockCache(Raw));
         var logic = world.NewLogic();
         var calls = new Calls();
         var run = logic.InitAssetPackages(calls.Finish, calls.Fail, ServerFolder);
@@ -188,7 +188,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void OfflineModeInitialisesBothFromTheShippedCopiesAndLogsTheVersion()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 1;
         var calls = new Calls();
@@ -207,7 +207,7 @@ public sealed class PatchLogicPackagesTests
     [InlineData(Raw, "原生包初始化失败", OperationStatus.Failed)]
     public void OfflineModeFailuresAreLoggedAndTheFlowGoesOn(string broken, string line, OperationStatus rawStatus)
     {
-        using var world = new FlowWorld(alter: RemoveCopy(broken));
+        using var world = FlowWorld.Demo(alter: RemoveCopy(broken));
         var logic = world.NewLogic();
         logic.playMode = 1;
         var calls = new Calls();
@@ -222,7 +222,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void ASecondRunFindsBothPackagesCreatesNothingAndMakesTheMainOneDefaultAgain()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 1;
         var calls = new Calls();
@@ -244,7 +244,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void EditorSimulationGetsThePackagesAndFinishesAtOnceWithoutInitialisingThem()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 0;
         var calls = new Calls();
@@ -260,7 +260,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void AnUnknownPlayModeIsReportedThroughTheFailureCallbackInsteadOfWaitingForever()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 7;
         var calls = new Calls();
@@ -274,7 +274,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void APackageThatCanBeNeitherFoundNorCreatedIsAnErrorAndCallsFail()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         typeof(PatchLogic).GetField("PackageRawName", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(logic, "no/such:name");
         var calls = new Calls();
@@ -288,7 +288,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void PreResourceDestroysTheRawPackageWhenThereIsOne()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 1;
         var run = logic.InitAssetPackages(null, null, "");

@@ -83,9 +83,9 @@ public sealed class PatchLogicTests
     [InlineData(false, 1, PreResource)]
     public void PlatformDiffOpensTheLoadingViewAtZeroAndTakesThePlayModeFromOpenHot(bool openHot, int playMode, int next)
     {
-        using var world = new FlowWorld(openHot: openHot);
+        using var world = FlowWorld.Demo(openHot: openHot);
         var logic = world.NewLogic();
-        var view = world.View!;
+        var view = world.View;
         logic.WriteState(PlatformDiff);
         logic.OnUpdate();
 
@@ -106,10 +106,10 @@ public sealed class PatchLogicTests
     [Fact]
     public void EndFinishShowsFullProgressAndCallsTheFinishCallbackOnceAFrameLater()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         int finished = 0;
         var logic = world.NewLogic(() => finished++);
-        var view = world.View!;
+        var view = world.View;
         logic.WriteState(EndFinish);
         logic.OnUpdate();
 
