@@ -1,4 +1,3 @@
-using System.Reflection;
 using Client.GameStart;
 using ResourcePackages;
 using static Client.Tests.GameStart.FlowWorld;
@@ -31,8 +30,7 @@ public sealed class PatchLogicPackagesTests
     private static Action<FlowWorld> RemoveCopy(string package) => world =>
         Directory.Delete(Path.Combine(world.Streaming, "Packages", package), recursive: true);
 
-    private static void InitPackageVersion(PatchLogic logic, string folder) =>
-        typeof(PatchLogic).GetMethod("InitPackageVersion", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(logic, [folder]);
+    private static void InitPackageVersion(PatchLogic logic, string folder) => logic.InitPackageVersion(folder);
 
     private static string ServerFolder => Path.Combine(DemoPackages.Value.Server, "Developer", "Windows", DemoPackages.Value.Version);
 
@@ -97,8 +95,7 @@ public sealed class PatchLogicPackagesTests
         Assert.Equal(DemoPackages.Value.Version, Package(Main)!.PackageVersion);
     }
 
-    private static InitializeParameters Record(string package) =>
-        (InitializeParameters)typeof(ResourcePackage).GetField("_parameters", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Package(package))!;
+    private static InitializeParameters Record(string package) => Package(package)!.Parameters!;
 
     [Fact]
     public void EachPackageGetsTheRecordOfItsModeWithNewServicesAndOnlyTheHostRawRecordKeepsExtensions()
@@ -276,7 +273,7 @@ public sealed class PatchLogicPackagesTests
     {
         using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
-        typeof(PatchLogic).GetField("PackageRawName", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(logic, "no/such:name");
+        logic.PackageRawName = "no/such:name";
         var calls = new Calls();
         var run = logic.InitAssetPackages(calls.Finish, calls.Fail, "");
         Assert.True(run.IsCompleted);
