@@ -29,7 +29,7 @@ public static class BootScene
         Directory.CreateDirectory(options.PersistentDataPath);
         runtime.Types.Register(typeof(GameAPP).Assembly);
         runtime.MakeCurrent();
-        InstallRenderer(runtime);
+        InstallRendererWhenNeeded(runtime);
         var web = WebRequestSettings.Current;
         foreach (string pem in options.TrustRoots)
             web.TrustRoot(X509Certificate2.CreateFromPem(File.ReadAllText(pem)));
@@ -41,11 +41,33 @@ public static class BootScene
     }
 
     /// <summary>
-    /// Makes the built-in renderer asset the pipeline's, so the engine creates its features at the first camera.
+    /// Makes the built-in renderer asset the pipeline's when it is first needed: at the first camera, and at the
+    /// latest in the second frame. The patch screen draws no camera, so its first frame does not wait for the
+    /// features and their shaders, and the game's cameras, which come after the opening, find them made. A missing
+    /// or broken asset is logged then and the pipeline keeps its built-in stages.
+    /// </summary>
+    public static void InstallRendererWhenNeeded(EngineRuntime runtime)
+    {
+        var pipeline = RenderPipeline.Of(runtime);
+        pipeline.SetAssetSource(() => ReadRenderer(runtime));
+        runtime.Scheduler.AfterFrames(2, () => _ = pipeline.Asset);
+    }
+
+    /// <summary>
+    /// Makes the built-in renderer asset the pipeline's now, so the engine creates its features at the first camera.
     /// Needs the runtime current and the game's types registered. A missing or broken asset is logged and the
     /// pipeline keeps its built-in stages: the start-up road draws no camera and goes on without it.
     /// </summary>
     public static bool InstallRenderer(EngineRuntime runtime)
+    {
+        var asset = ReadRenderer(runtime);
+        if (asset is null)
+            return false;
+        RenderPipeline.Of(runtime).Asset = asset;
+        return true;
+    }
+
+    private static RendererAsset? ReadRenderer(EngineRuntime runtime)
     {
         RendererAsset? asset;
         try
@@ -56,14 +78,10 @@ public static class BootScene
         catch (Exception ex) when (ex is TemplateException or ShaderFormatException or IOException or UnauthorizedAccessException)
         {
             Log.Error($"Renderer asset \"{RendererAssetName}\" could not be read: {ex.Message}");
-            return false;
+            return null;
         }
         if (asset is null)
-        {
             Log.Error($"Renderer asset \"{RendererAssetName}\" is not in the built-in resources ({runtime.Builtins.Root}).");
-            return false;
-        }
-        RenderPipeline.Of(runtime).Asset = asset;
-        return true;
+        return asset;
     }
 }

@@ -1,3 +1,4 @@
+using Engine.App;
 using Engine.Loop;
 
 namespace Player;
@@ -23,6 +24,7 @@ public static class Program
             Console.WriteLine("Usage: Player [options]\n" + BootOptions.Help.TrimEnd() + "\n" + WindowOptions.Help);
             return 0;
         }
+        StartupJitProfile.Start(boot.PersistentDataPath);
         if (boot.HeadlessFrames > 0)
         {
             using var headless = new HeadlessHost();
@@ -32,13 +34,20 @@ public static class Program
         }
         using var host = new DesktopHost(window.ToHostOptions());
         BootScene.Load(host.Runtime, boot);
-        if (window.Frames > 0)
+        if (window.Frames == 0)
         {
-            host.RunFrames(window.Frames - 1);
-            if (window.ScreenshotPath is not null)
-                host.RequestScreenshot(window.ScreenshotPath);
+            host.Run();
+            return 0;
         }
-        host.Run(window.Frames > 0 ? 1 : 0);
+        for (int frame = 1; frame <= window.Frames && host.IsRunning; frame++)
+        {
+            if (frame == window.Frames && window.ScreenshotPath is not null)
+                host.RequestScreenshot(window.ScreenshotPath);
+            host.RunFrame();
+            // A counted run says when its first frame is on screen: the start-up bench times the start to it.
+            if (frame == 1)
+                Log.Info("First frame presented.");
+        }
         return 0;
     }
 }

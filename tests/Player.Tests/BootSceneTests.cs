@@ -96,9 +96,15 @@ public sealed class BootSceneTests : IDisposable
 
         var boot = BootScene.Load(host.Runtime, Options());
 
-        var error = Assert.Single(log.Messages, m => m.Type == LogType.Error);
+        // The patch screen's first frame draws no camera and does not wait for the renderer; the second reads it.
+        host.RunFrames(1);
+        Assert.DoesNotContain(log.Messages, m => m.Message.Contains("Renderer asset", StringComparison.Ordinal));
+        host.RunFrames(1);
+        var error = Assert.Single(log.Messages, m => m.Message.Contains("Renderer asset", StringComparison.Ordinal));
+        Assert.Equal(LogType.Error, error.Type);
         Assert.Contains($"Renderer asset \"{BootScene.RendererAssetName}\" {problem}", error.Message);
         Assert.Empty(RenderPipeline.Of(host.Runtime).Asset.Features);
+        Assert.Single(log.Messages, m => m.Message.Contains("Renderer asset", StringComparison.Ordinal));
         // The start-up road goes on without the features.
         Assert.NotNull(boot.GetComponent<Client.GameStart.GameAPP>());
     }

@@ -57,6 +57,24 @@ public sealed class PlayerStartTests : IDisposable
     }
 
     [Fact]
+    public void ACountedStartSaysWhenItsFirstFrameIsPresentedAndLeavesAJitProfileThatTheNextStartReads()
+    {
+        string persistent = Path.Combine(_data, "persistent");
+        string profile = Path.Combine(persistent, StartupJitProfile.FileName);
+        string[] args = ["--platform", "windows", "--data", persistent, "--app-data", Path.Combine(_data, "app"), "--hidden", "--frames", "3"];
+
+        var (exit, output) = PlayerProcess.Run(TimeSpan.FromSeconds(90), args);
+
+        Assert.True(exit == 0, output);
+        Assert.Single(output.Split('\n'), line => line.Contains("First frame presented.", StringComparison.Ordinal));
+        Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 0, output);
+
+        var (again, secondOutput) = PlayerProcess.Run(TimeSpan.FromSeconds(90), args);
+        Assert.True(again == 0, secondOutput);
+        Assert.Contains("First frame presented.", secondOutput);
+    }
+
+    [Fact]
     public void HelpListsEveryOption()
     {
         var (exit, output) = PlayerProcess.Run(TimeSpan.FromSeconds(30), "--help");

@@ -90,7 +90,7 @@ public sealed partial class PatchView : Component
         Dictionary<string, string>? table;
         try
         {
-            table = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+            table = JsonSerializer.Deserialize(text, TipsTableJson.Default.DictionaryStringString);
         }
         catch (JsonException ex)
         {

@@ -3,19 +3,14 @@ namespace Engine.App;
 /// <summary>Application facts of one runtime. The static <see cref="Application"/> reads the current runtime's.</summary>
 public sealed class ApplicationState
 {
-    // Until a host sets them, the writable folders are the runtime's own, so two runtimes never share files.
-    private static string DefaultRoot() => Path.Combine(Path.GetTempPath(), "client-data", Guid.NewGuid().ToString("N"));
-
-    private string _persistentDataPath;
+    private string? _defaultRoot;
+    private string? _persistentDataPath;
     private string _streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
-    private string _dataPath;
+    private string? _dataPath;
 
-    public ApplicationState()
-    {
-        string root = DefaultRoot();
-        _persistentDataPath = Path.Combine(root, "persistent");
-        _dataPath = Path.Combine(root, "app");
-    }
+    // Until a host sets them, the writable folders are the runtime's own, so two runtimes never share files. Named
+    // when first read: a host that sets both never needs one.
+    private string DefaultRoot => _defaultRoot ??= Path.Combine(Path.GetTempPath(), "client-data", Guid.NewGuid().ToString("N"));
 
     public RuntimePlatform Platform { get; set; } = RuntimePlatform.WindowsPlayer;
 
@@ -24,7 +19,7 @@ public sealed class ApplicationState
     /// <summary>The writable per-app folder.</summary>
     public string PersistentDataPath
     {
-        get => _persistentDataPath;
+        get => _persistentDataPath ??= Path.Combine(DefaultRoot, "persistent");
         set => _persistentDataPath = Path.GetFullPath(value);
     }
 
@@ -38,7 +33,7 @@ public sealed class ApplicationState
     /// <summary>The app's own data folder (on Windows players, where sound banks go).</summary>
     public string DataPath
     {
-        get => _dataPath;
+        get => _dataPath ??= Path.Combine(DefaultRoot, "app");
         set => _dataPath = Path.GetFullPath(value);
     }
 

@@ -59,8 +59,8 @@ public sealed partial class ComputeShader : Asset
 
     public void SetBool(string name, bool value) => SetInt(name, value ? 1 : 0);
 
-    /// <summary>Up to four whole numbers, for an ivec2 to ivec4 uniform.</summary>
-    public void SetInts(string name, params int[] values)
+    /// <summary>Up to four whole numbers, for an ivec2 to ivec4 uniform (no array is made for them).</summary>
+    public void SetInts(string name, params ReadOnlySpan<int> values)
     {
         if (values.Length is < 1 or > 4)
             throw new ArgumentException("SetInts takes one to four values.", nameof(values));

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Engine.Scenes;
@@ -7,13 +6,18 @@ namespace Engine.Scenes;
 /// The types that templates may name: those of registered assemblies only (the engine, the client, and code
 /// modules loaded at run time). Names resolve by full name, or by short name when only one type has it.
 /// </summary>
+/// <remarks>
+/// Registering an assembly loads none of its types: a full name is looked up in the assemblies directly, and the
+/// short-name table is built the first time a short name is asked for. A start-up whose templates name their
+/// types in full never loads the hundreds of types it does not use.
+/// </remarks>
 public sealed class TypeRegistry
 {
     private readonly object _gate = new();
     private readonly List<Assembly> _assemblies = new();
-    private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Type>> _byShortName = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<Type, bool> _known = new();
+    private readonly HashSet<Assembly> _registered = new();
+    private readonly Dictionary<string, Type?> _byFullName = new(StringComparer.Ordinal);
+    private Dictionary<string, List<Type>>? _byShortName;
 
     /// <summary>Raised after an assembly's types joined (for registries that keep their own lists).</summary>
     public event Action<Assembly>? AssemblyRegistered;
@@ -32,20 +36,24 @@ public sealed class TypeRegistry
         ArgumentNullException.ThrowIfNull(assembly);
         lock (_gate)
         {
-            if (_assemblies.Contains(assembly))
+            if (!_registered.Add(assembly))
                 return;
             _assemblies.Add(assembly);
-            foreach (var type in LoadableTypes(assembly))
+            // A name that found nothing before may be this assembly's. (A plain loop: this runs before the
+            // first frame, and query operators over the table's entries would be compiled for it there.)
+            List<string>? misses = null;
+            foreach (var entry in _byFullName)
             {
-                if (type.FullName is null || type.IsGenericTypeDefinition)
-                    continue;
-                _byFullName.TryAdd(type.FullName, type);
-                string shortName = type.Name;
-                if (!_byShortName.TryGetValue(shortName, out var list))
-                    _byShortName[shortName] = list = new List<Type>();
-                list.Add(type);
-                _known[type] = true;
+                if (entry.Value is null)
+                    (misses ??= new List<string>()).Add(entry.Key);
             }
+            if (misses is not null)
+            {
+                foreach (string miss in misses)
+                    _byFullName.Remove(miss);
+            }
+            if (_byShortName is not null)
+                AddShortNames(_byShortName, assembly);
         }
         AssemblyRegistered?.Invoke(assembly);
     }
@@ -55,15 +63,23 @@ public sealed class TypeRegistry
     {
         lock (_gate)
         {
-            if (_byFullName.TryGetValue(name, out var type))
+            if (!_byFullName.TryGetValue(name, out var type))
+                _byFullName[name] = type = FindByFullName(name);
+            if (type is not null)
                 return type;
-            if (_byShortName.TryGetValue(name, out var list) && list.Count == 1)
-                return list[0];
-            return null;
+            _byShortName ??= BuildShortNames();
+            return _byShortName.TryGetValue(name, out var list) && list.Count == 1 ? list[0] : null;
         }
     }
 
-    public bool IsRegistered(Type type) => _known.ContainsKey(type);
+    /// <summary>A type defined in a registered assembly (not a generic definition, array or constructed generic).</summary>
+    public bool IsRegistered(Type type)
+    {
+        if (!IsNameable(type))
+            return false;
+        lock (_gate)
+            return _registered.Contains(type.Assembly);
+    }
 
     /// <summary>Registered types assignable to <typeparamref name="T"/>, in registration order.</summary>
     public List<Type> TypesDerivedFrom<T>()
@@ -79,6 +95,55 @@ public sealed class TypeRegistry
         }
         return found;
     }
+
+    /// <summary>The first registered assembly's type of that full name; the earliest registration wins.</summary>
+    private Type? FindByFullName(string name)
+    {
+        if (name.Length == 0)
+            return null;
+        foreach (var assembly in _assemblies)
+        {
+            Type? type;
+            try
+            {
+                type = assembly.GetType(name, throwOnError: false, ignoreCase: false);
+            }
+            // The name reads as type-name syntax the assembly cannot satisfy, or the type's own load fails; a
+            // type that cannot load is not one a template can use.
+            catch (Exception ex) when (ex is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                continue;
+            }
+            // GetType also reads generic arguments, arrays and pointers into the name: only a plain defined type
+            // of that exact name counts.
+            if (type is not null && IsNameable(type) && type.FullName == name && type.Assembly == assembly)
+                return type;
+        }
+        return null;
+    }
+
+    private Dictionary<string, List<Type>> BuildShortNames()
+    {
+        var table = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var assembly in _assemblies)
+            AddShortNames(table, assembly);
+        return table;
+    }
+
+    private static void AddShortNames(Dictionary<string, List<Type>> table, Assembly assembly)
+    {
+        foreach (var type in LoadableTypes(assembly))
+        {
+            if (!IsNameable(type))
+                continue;
+            if (!table.TryGetValue(type.Name, out var list))
+                table[type.Name] = list = new List<Type>();
+            list.Add(type);
+        }
+    }
+
+    private static bool IsNameable(Type type) =>
+        type.FullName is not null && !type.IsGenericTypeDefinition && !type.IsConstructedGenericType && !type.HasElementType && !type.IsGenericParameter;
 
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)
     {

@@ -64,6 +64,11 @@ internal sealed class ListFeature : RendererFeature
 
     public Func<RenderingData, bool>? Filter { get; set; }
 
+    /// <summary>What <see cref="GathersRegisteredTypes"/> answers.</summary>
+    public bool Gathers { get; set; }
+
+    public override bool GathersRegisteredTypes => Gathers;
+
     public override void Create() => Journal.Add("Create");
 
     public override void EnqueuePasses(ForwardRenderer renderer, ref RenderingData renderingData)

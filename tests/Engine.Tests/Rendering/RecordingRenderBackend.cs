@@ -8,7 +8,7 @@ namespace Engine.Tests.Rendering;
 /// A back end that draws nothing and writes what it was asked into <see cref="Log"/>, one line per call:
 /// "target Color|Depth", "clear color depth", "draw Shader/Pass mesh", "copy From>To", "push Name", "pop",
 /// "dispatch Shader/Kernel x,y,z", "counter From>To@offset". Buffers keep their bytes and counters, so
-/// read-backs and counter copies give real data.
+/// read-backs and counter copies give real data. <see cref="FailOnDraw"/> makes chosen draws throw.
 /// </summary>
 internal sealed class RecordingRenderBackend : IRenderBackend
 {
@@ -73,8 +73,13 @@ internal sealed class RecordingRenderBackend : IRenderBackend
     public void Clear(bool color, bool depth, bool stencil, Color clearColor, float clearDepth, int clearStencil) =>
         Log.Add($"clear{(color ? " color" : "")}{(depth ? " depth" : "")}");
 
+    /// <summary>Throws from a draw it accepts, as a failing draw would, before the draw is logged.</summary>
+    public Func<DrawRequest, bool>? FailOnDraw { get; set; }
+
     public void Draw(in DrawRequest request)
     {
+        if (FailOnDraw?.Invoke(request) == true)
+            throw new InvalidOperationException($"draw of {request.Material.Name} failed");
         Draws.Add(request);
         string what = request.Mesh is { } mesh ? mesh.Name : request.MainTexture is RenderTexture source ? $"blit {Name(source)}" : "procedural";
         string pass = request.Material.Shader.Passes[request.PassIndex].Name;

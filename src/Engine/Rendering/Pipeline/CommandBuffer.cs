@@ -23,10 +23,19 @@ public sealed class CommandBuffer
     internal ReadOnlySpan<Command> Commands => _commands.AsSpan(0, Count);
 
     /// <summary>Empties the buffer.</summary>
-    public void Clear()
+    public void Clear() => Truncate(0);
+
+    /// <summary>
+    /// Drops the commands recorded after the first <paramref name="count"/>: takes back what a recording that
+    /// failed half-way added, so it never runs.
+    /// </summary>
+    public void Truncate(int count)
     {
-        Array.Clear(_commands, 0, Count);
-        Count = 0;
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        if (count >= Count)
+            return;
+        Array.Clear(_commands, count, Count - count);
+        Count = count;
     }
 
     /// <summary>

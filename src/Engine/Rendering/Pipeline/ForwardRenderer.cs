@@ -29,6 +29,7 @@ public sealed class ForwardRenderer : IDisposable
     private readonly HashSet<RenderPass> _builtin;
     private bool _enqueueing;
     private bool _disposed;
+    private volatile bool _typesRegistered;
 
     internal ForwardRenderer(RendererAsset asset, RenderPipeline pipeline)
     {
@@ -36,6 +37,7 @@ public sealed class ForwardRenderer : IDisposable
         _pipeline = pipeline;
         _postProcess = new PostProcessStage(VolumeManager.Of(pipeline.Runtime));
         _builtin = new HashSet<RenderPass>(ReferenceEqualityComparer.Instance) { _opaques, _transparents, _depthPrepass, _depthNormalsPrepass, _copyColor, _postProcess };
+        pipeline.Runtime.Types.AssemblyRegistered += OnAssemblyRegistered;
         CreateNewFeatures();
     }
 
@@ -134,11 +136,17 @@ public sealed class ForwardRenderer : IDisposable
         device.Pool.Release(texture);
     }
 
+    // Code modules may register on any thread; the features are created again on the render thread, in the next
+    // camera frame, once the volume system and the other registry users have seen the new types.
+    private void OnAssemblyRegistered(System.Reflection.Assembly assembly) => _typesRegistered = true;
+
     private void CreateNewFeatures()
     {
+        bool again = _typesRegistered;
+        _typesRegistered = false;
         foreach (var feature in Asset.Features)
         {
-            if (!_created.Add(feature))
+            if (!_created.Add(feature) && !(again && feature.GathersRegisteredTypes))
                 continue;
             try
             {
@@ -301,6 +309,7 @@ public sealed class ForwardRenderer : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        _pipeline.Runtime.Types.AssemblyRegistered -= OnAssemblyRegistered;
         foreach (var feature in Asset.Features)
         {
             if (!_created.Contains(feature))

@@ -41,8 +41,19 @@ public sealed partial class RenderContext
     public void ExecuteCommandBuffer(CommandBuffer cmd)
     {
         ArgumentNullException.ThrowIfNull(cmd);
-        foreach (ref readonly var command in cmd.Commands)
-            Run(in command);
+        int open = _openSamples;
+        try
+        {
+            foreach (ref readonly var command in cmd.Commands)
+                Run(in command);
+        }
+        catch
+        {
+            // A command that fails must not leave the buffer's own profiling scopes open around what follows.
+            while (_openSamples > open)
+                EndSample();
+            throw;
+        }
     }
 
     /// <summary>Work is done as it is handed over; nothing waits for a submit.</summary>

@@ -19,6 +19,7 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
     private readonly List<Camera> _bases = new();
     private readonly List<Camera> _stack = new();
     private RendererAsset? _asset;
+    private Func<RendererAsset?>? _assetSource;
     private ForwardRenderer? _renderer;
     private bool _registered;
     private bool _disposed;
@@ -39,13 +40,25 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
 
     public RenderContext Context { get; }
 
-    /// <summary>The renderer asset; an empty one (built-in stages only) until set. Setting it disposes the old renderer's features.</summary>
+    /// <summary>
+    /// The renderer asset; until set, the one <see cref="SetAssetSource"/> supplies, else an empty one (built-in
+    /// stages only). Setting it disposes the old renderer's features.
+    /// </summary>
     public RendererAsset Asset
     {
-        get => _asset ??= new RendererAsset("Default Renderer");
+        get
+        {
+            if (_asset is null && _assetSource is { } source)
+            {
+                _assetSource = null;
+                _asset = source();
+            }
+            return _asset ??= new RendererAsset("Default Renderer");
+        }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            _assetSource = null;
             if (ReferenceEquals(value, _asset))
                 return;
             _renderer?.Dispose();
@@ -53,6 +66,22 @@ public sealed class RenderPipeline : IFrameRenderer, IDisposable
             _asset = value;
             EnsureRegistered();
         }
+    }
+
+    /// <summary>
+    /// Names where the renderer asset comes from without reading it yet: <paramref name="source"/> runs once, when
+    /// <see cref="Asset"/> is first read (the first camera, at the latest). Reading an asset makes its features and
+    /// loads their shaders and materials, which a first frame without cameras has no use for. A null from the
+    /// source leaves the built-in stages. Ignored once an asset is set or read.
+    /// </summary>
+    public void SetAssetSource(Func<RendererAsset?> source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (_asset is not null)
+            return;
+        _assetSource = source;
+        // In the render phase from now on, as with a set asset: a frame without cameras reads no asset.
+        EnsureRegistered();
     }
 
     /// <summary>The renderer of <see cref="Asset"/>; made (and its features created) on first use.</summary>

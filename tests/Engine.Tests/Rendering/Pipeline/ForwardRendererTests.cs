@@ -86,6 +86,50 @@ public sealed class ForwardRendererTests
     }
 
     [Fact]
+    public void SwitchingAFeatureOnCreatesItAgainAndTurningItOffOrOnTwiceDoesNot()
+    {
+        var (host, _) = PipelineScene.Recording();
+        using var _host = host;
+        PipelineScene.Camera("Main");
+        var feature = PipelineScene.Feature();
+        PipelineScene.UseFeatures(host.Runtime, feature);
+        host.RunFrame();
+
+        feature.SetActive(false);
+        feature.SetActive(false);
+        host.RunFrame();
+        feature.SetActive(true);
+        feature.SetActive(true);
+        host.RunFrame();
+
+        Assert.Equal(["Create", "Enqueue:Main", "Create", "Enqueue:Main"], feature.Journal);
+        Assert.True(feature.IsActive);
+    }
+
+    [Fact]
+    public void FeaturesThatGatherTypesAreCreatedAgainAtTheFrameAfterNewTypesRegister()
+    {
+        var (host, _) = PipelineScene.Recording();
+        using var _host = host;
+        PipelineScene.Camera("Main");
+        var gathers = PipelineScene.Feature();
+        gathers.Gathers = true;
+        var plain = PipelineScene.Feature();
+        PipelineScene.UseFeatures(host.Runtime, gathers, plain);
+        host.RunFrame();
+
+        host.Runtime.Types.Register(typeof(ForwardRendererTests).Assembly);
+        Assert.Equal(["Create", "Enqueue:Main"], gathers.Journal);
+        host.RunFrames(2);
+        // Registered again, an assembly brings no new types.
+        host.Runtime.Types.Register(typeof(ForwardRendererTests).Assembly);
+        host.RunFrame();
+
+        Assert.Equal(["Create", "Enqueue:Main", "Create", "Enqueue:Main", "Enqueue:Main", "Enqueue:Main"], gathers.Journal);
+        Assert.Equal(["Create", "Enqueue:Main", "Enqueue:Main", "Enqueue:Main", "Enqueue:Main"], plain.Journal);
+    }
+
+    [Fact]
     public void AnInputDeclaredWhileTheCameraFramePreparesIsHonouredFromTheNextCameraFrame()
     {
         var (host, backend) = PipelineScene.Recording();

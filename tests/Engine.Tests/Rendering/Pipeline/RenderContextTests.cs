@@ -168,4 +168,49 @@ public sealed class RenderContextTests
         int group = backend.Log.IndexOf("push Tags");
         Assert.Equal(["draw Both/Second Cube", "draw Both/First Cube"], backend.Log.Skip(group + 2).Take(2));
     }
+
+    [Fact]
+    public void ABufferThatFailsHalfWayClosesTheScopesItOpenedAndATruncatedBufferRunsOnlyItsFirstCommands()
+    {
+        var (host, backend) = PipelineScene.Recording();
+        using var _host = host;
+        host.Runtime.Log.MirrorToConsole = false;
+        PipelineScene.Camera();
+        var material = new Material(Shader.Parse(TwoPassShader, "two.shader.json"), "Two");
+        var journal = new List<string>();
+        var pass = new RecordingPass("Failing", RenderPassEvent.AfterRenderingOpaques, journal)
+        {
+            OnExecute = (context, _) =>
+            {
+                var cmd = CommandBufferPool.Get("Failing");
+                try
+                {
+                    cmd.Blit(RenderTargetIdentifier.CameraTarget, RenderTargetIdentifier.CameraTarget, material, 0);
+                    int kept = cmd.Count;
+                    cmd.Blit(RenderTargetIdentifier.CameraTarget, RenderTargetIdentifier.CameraTarget, material, 1);
+                    cmd.Truncate(kept);
+                    cmd.BeginSample("Outer");
+                    cmd.BeginSample("Inner");
+                    // No temporary of that name was taken: resolving it fails inside both scopes.
+                    cmd.Blit(new RenderTargetIdentifier(Shader.PropertyToID("_NeverTaken")), RenderTargetIdentifier.CameraTarget);
+                    cmd.EndSample("Inner");
+                    cmd.EndSample("Outer");
+                    context.ExecuteCommandBuffer(cmd);
+                }
+                finally
+                {
+                    CommandBufferPool.Release(cmd);
+                }
+            },
+        };
+        PipelineScene.UseFeatures(host.Runtime, PipelineScene.Feature(pass));
+
+        host.RunFrame();
+
+        int group = backend.Log.IndexOf("push Failing");
+        // A copy onto its own source goes through a temporary; the dropped second copy never runs.
+        Assert.Equal(["copy _CameraColorAttachmentA>Temporary", "target _CameraColorAttachmentA|-", "draw Two/First blit Temporary",
+            "push Outer", "push Inner", "pop", "pop", "pop"], backend.Log.Skip(group + 2).Take(8));
+        Assert.Equal(backend.Log.Count(l => l.StartsWith("push ", StringComparison.Ordinal)), backend.Log.Count(l => l == "pop"));
+    }
 }

@@ -42,6 +42,53 @@ public sealed class RenderPipelineTests
     }
 
     [Fact]
+    public void AnAssetSourceIsReadOnceWhenTheFirstCameraRendersAndItsFeaturesRunFromThatFrame()
+    {
+        var (host, _) = PipelineScene.Recording();
+        using var _host = host;
+        var journal = new List<string>();
+        var supplied = new RendererAsset("Supplied");
+        supplied.Features.Add(PipelineScene.Feature(new RecordingPass("Probe", RenderPassEvent.AfterRendering, journal)));
+        int reads = 0;
+        var pipeline = RenderPipeline.Of(host.Runtime);
+        pipeline.SetAssetSource(() =>
+        {
+            reads++;
+            return supplied;
+        });
+
+        host.RunFrames(2);
+        Assert.Equal(0, reads);
+
+        PipelineScene.Camera();
+        host.RunFrame();
+        host.RunFrame();
+
+        Assert.Equal(1, reads);
+        Assert.Same(supplied, pipeline.Asset);
+        Assert.Equal(2, journal.Count(line => line == "Probe:Execute"));
+    }
+
+    [Fact]
+    public void AnAssetSourceThatGivesNothingLeavesTheBuiltInStagesAndASetAssetOutranksASource()
+    {
+        var (host, _) = PipelineScene.Recording();
+        using var _host = host;
+        var pipeline = RenderPipeline.Of(host.Runtime);
+        pipeline.SetAssetSource(() => null);
+        Assert.Empty(pipeline.Asset.Features);
+        Assert.Equal("Default Renderer", pipeline.Asset.Name);
+
+        using var other = new Engine.Loop.HeadlessHost();
+        var second = RenderPipeline.Of(other.Runtime);
+        second.SetAssetSource(() => throw new InvalidOperationException("a set asset comes first"));
+        var set = new RendererAsset("Set");
+        second.Asset = set;
+        second.SetAssetSource(() => throw new InvalidOperationException("an asset is already set"));
+        Assert.Same(set, second.Asset);
+    }
+
+    [Fact]
     public void MainCameraIsTheActiveTaggedOneAndADestroyedCameraCountsAsAbsent()
     {
         var (host, _) = PipelineScene.Recording();
@@ -112,6 +159,53 @@ public sealed class RenderPipelineTests
         Assert.Throws<ArgumentException>(() => SceneDraws.DrawMeshInstancedIndirect(PrimitiveMeshes.Cube, 0, material, default, new GraphicsBuffer(GraphicsBufferTarget.Raw, 5, 4)));
     }
 
+    public static TheoryData<string> BrokenDraws => ["arguments released after queueing", "material destroyed after queueing", "draw throws"];
+
+    [Theory]
+    [MemberData(nameof(BrokenDraws))]
+    public void AnIndirectDrawThatCannotRunIsSkippedWithOneLogLineAndTheDrawsAfterItStillRun(string why)
+    {
+        var (host, backend) = PipelineScene.Recording();
+        using var _host = host;
+        host.Runtime.Log.MirrorToConsole = false;
+        var messages = new List<string>();
+        host.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type is Engine.App.LogType.Warning or Engine.App.LogType.Error or Engine.App.LogType.Exception)
+                messages.Add(message);
+        };
+        PipelineScene.Camera();
+        var broken = Issuer("Broken");
+        var fine = Issuer("Fine");
+        // Its late frame runs after both issuers queued theirs, as a renderer switched off in that frame.
+        var breaker = new GameObject("Breaker").AddComponent<LateAction>();
+        breaker.Action = why switch
+        {
+            "arguments released after queueing" => () => broken.Arguments!.Release(),
+            "material destroyed after queueing" => () => broken.Material!.IsDestroyed = true,
+            _ => () => backend.FailOnDraw = request => request.Material.Name == "Broken",
+        };
+        PipelineScene.UseFeatures(host.Runtime, PipelineScene.Feature());
+
+        host.RunFrames(3);
+
+        Assert.Empty(backend.Lines("draw Broken"));
+        Assert.Equal(3, backend.Lines("draw Fine/Forward Cube indirect").Count);
+        var line = Assert.Single(messages);
+        Assert.Contains("Broken", line, StringComparison.Ordinal);
+        Assert.Equal(backend.Lines("push ").Count, backend.Lines("pop").Count);
+
+        static IndirectIssuer Issuer(string name)
+        {
+            var issuer = new GameObject(name).AddComponent<IndirectIssuer>();
+            issuer.Arguments = new GraphicsBuffer(GraphicsBufferTarget.IndirectArguments, 1, 20) { Name = name + " Args" };
+            issuer.Arguments.SetData(new uint[] { 36, 1, 0, 0, 0 });
+            issuer.Material = PipelineScene.Lit(Color.Green, name);
+            issuer.Bounds = new Bounds(Vector3.Zero, Vector3.One);
+            return issuer;
+        }
+    }
+
     [Fact]
     public void EachCameraFrameStartsWithThePipelinesSoftShadowSettingAndAPassCanTurnItOffForTheLaterPasses()
     {
@@ -153,4 +247,12 @@ public sealed class IndirectIssuer : Component
 
     protected override void OnLateFrame() =>
         SceneDraws.DrawMeshInstancedIndirect(PrimitiveMeshes.Cube, 0, Material!, Bounds, Arguments!);
+}
+
+/// <summary>Runs <see cref="Action"/> in its late per-frame step.</summary>
+public sealed class LateAction : Component
+{
+    public Action? Action;
+
+    protected override void OnLateFrame() => Action?.Invoke();
 }

@@ -23,8 +23,14 @@ public sealed class GameRendererRenderTests
 
     private static readonly Color s_background = new(0x16 / 255f, 0x32 / 255f, 0x4A / 255f);
 
-    [Fact]
-    public void TheShippedRendererCreatesEveryFeatureAndRendersALitSceneWithItsPostEffectAndNoGlError()
+    /// <summary>
+    /// Installed at once, or as the boot scene installs it: read when the pipeline first needs it, here by the
+    /// camera of the first frame.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheShippedRendererCreatesEveryFeatureAndRendersALitSceneWithItsPostEffectAndNoGlError(bool whenNeeded)
     {
         using var host = new DesktopHost(new DesktopHostOptions
         {
@@ -39,12 +45,15 @@ public sealed class GameRendererRenderTests
         host.Runtime.Types.Register(typeof(CustomPostFeature).Assembly);
         int glErrors = host.GlErrorCount;
 
-        Assert.True(BootScene.InstallRenderer(host.Runtime));
+        if (whenNeeded)
+            BootScene.InstallRendererWhenNeeded(host.Runtime);
+        else
+            Assert.True(BootScene.InstallRenderer(host.Runtime));
         var pipeline = RenderPipeline.Of(host.Runtime);
-        Assert.Equal(BootSceneTests.ListedFeatureTypes(), pipeline.Asset.Features.Select(f => f.GetType().FullName!));
         BuildScene();
         // The depth the occlusion asks for is made from the frame after it first asks.
         host.RunFrames(3);
+        Assert.Equal(BootSceneTests.ListedFeatureTypes(), pipeline.Asset.Features.Select(f => f.GetType().FullName!));
         string png = Path.Combine(AppContext.BaseDirectory, "screenshots", "game-renderer.png");
         Directory.CreateDirectory(Path.GetDirectoryName(png)!);
         var frame = host.RunFrameAndCapture(png);

@@ -52,9 +52,15 @@ public sealed partial class RealtimeDepthFeature
             context.DrawRenderers(renderingData.CullResults, ref drawing, ref filtering);
 
             var cmd = CommandBufferPool.Get("_RealtimeDepthMap");
-            cmd.SetGlobalTexture(propertyID, new RenderTargetIdentifier(propertyID));
-            context.ExecuteCommandBuffer(cmd);
-            CommandBufferPool.Release(cmd);
+            try
+            {
+                cmd.SetGlobalTexture(propertyID, new RenderTargetIdentifier(propertyID));
+                context.ExecuteCommandBuffer(cmd);
+            }
+            finally
+            {
+                CommandBufferPool.Release(cmd);
+            }
         }
 
         /// <summary>Nothing: the pipeline frees the map at the end of the camera's frame.</summary>

@@ -51,32 +51,38 @@ public sealed partial class UIGrabBlurRendererFeature
         public override void Execute(RenderContext context, ref RenderingData renderingData)
         {
             var cmd = CommandBufferPool.Get();
-            using (new ProfilingScope(cmd, ProfilingSampler))
+            try
             {
-                // Hand-edited settings below the editor's ranges would divide by zero or leave "_BlurRT2"
-                // unwritten: at least one of each, and at least one pixel.
-                int divisor = Math.Max(1, downsample);
-                rtDesc.Width = Math.Max(1, Screen.Width / divisor);
-                rtDesc.Height = Math.Max(1, Screen.Height / divisor);
-                cmd.GetTemporaryRT(blurRT1, rtDesc, FilterMode.Bilinear);
-                cmd.GetTemporaryRT(blurRT2, rtDesc, FilterMode.Bilinear);
-                var rt1 = new RenderTargetIdentifier(blurRT1);
-                var rt2 = new RenderTargetIdentifier(blurRT2);
-                cmd.Blit(colorRT, rt1, blurMat, -1);
-                cmd.SetGlobalFloat(s_blurRange, blurAmount);
-                int iterations = Math.Max(1, loop);
-                for (int i = 0; i < iterations; i++)
+                using (new ProfilingScope(cmd, ProfilingSampler))
                 {
-                    cmd.Blit(rt1, rt2, blurMat, 0);
-                    cmd.Blit(rt2, rt1, blurMat, 1);
+                    // Hand-edited settings below the editor's ranges would divide by zero or leave "_BlurRT2"
+                    // unwritten: at least one of each, and at least one pixel.
+                    int divisor = Math.Max(1, downsample);
+                    rtDesc.Width = Math.Max(1, Screen.Width / divisor);
+                    rtDesc.Height = Math.Max(1, Screen.Height / divisor);
+                    cmd.GetTemporaryRT(blurRT1, rtDesc, FilterMode.Bilinear);
+                    cmd.GetTemporaryRT(blurRT2, rtDesc, FilterMode.Bilinear);
+                    var rt1 = new RenderTargetIdentifier(blurRT1);
+                    var rt2 = new RenderTargetIdentifier(blurRT2);
+                    cmd.Blit(colorRT, rt1, blurMat, -1);
+                    cmd.SetGlobalFloat(s_blurRange, blurAmount);
+                    int iterations = Math.Max(1, loop);
+                    for (int i = 0; i < iterations; i++)
+                    {
+                        cmd.Blit(rt1, rt2, blurMat, 0);
+                        cmd.Blit(rt2, rt1, blurMat, 1);
+                    }
+                    // The target of the last down-sampling copy.
+                    cmd.SetGlobalTexture(s_bluredTexture, rt2);
+                    cmd.SetRenderTarget(colorRT);
                 }
-                // The target of the last down-sampling copy.
-                cmd.SetGlobalTexture(s_bluredTexture, rt2);
-                cmd.SetRenderTarget(colorRT);
+                context.ExecuteCommandBuffer(cmd);
+                cmd.Clear();
             }
-            context.ExecuteCommandBuffer(cmd);
-            cmd.Clear();
-            CommandBufferPool.Release(cmd);
+            finally
+            {
+                CommandBufferPool.Release(cmd);
+            }
             // The feature created last, which need not be the owner of this pass.
             if (Instance is { } feature)
                 feature.executeRenderer = true;

@@ -23,9 +23,14 @@ public sealed partial class UIGrabBlurRendererFeature : RendererFeature
     /// <summary>Set each time the pass has run; never cleared by the feature.</summary>
     public bool executeRenderer { get; set; }
 
+    /// <summary>The pass built by the last <see cref="Create"/>.</summary>
+    internal UIGrabScreenBlurPass? Pass => grabScreenBlurPass;
+
     public override void Create()
     {
         m_Instance = this;
+        // Every switch-on creates the feature again: the pass it replaces takes its material with it.
+        PipelineUtils.Destroy(grabScreenBlurPass?.Material);
         grabScreenBlurPass = new UIGrabScreenBlurPass(config);
         grabScreenBlurPass.RenderPassEvent = config.passEvent;
         SetActive(false);

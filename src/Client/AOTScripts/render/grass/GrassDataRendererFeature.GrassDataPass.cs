@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.App;
 using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -10,15 +11,18 @@ namespace Client.AOTScripts.render.grass;
 public sealed partial class GrassDataRendererFeature
 {
     /// <summary>
-    /// Renders the scene around the main camera from straight above into six persistent 2048 x 2048 maps (height
-    /// with its depth, grass mask, grass colour, slope, ground), publishes them as global textures, fills an
-    /// append buffer with grass positions by one dispatch, publishes it as "_GrassPositions", and copies its
-    /// counter into the active grass renderer's draw arguments, all before the renderer's draw executes.
+    /// Renders the scene around the main camera from straight above into six persistent square maps, 2048 a side
+    /// by default (height with its depth, grass mask, grass colour, slope, ground), publishes them as global
+    /// textures, fills an append buffer with grass positions by one dispatch, publishes it as "_GrassPositions", and
+    /// copies its counter into the active grass renderer's draw arguments, all before the renderer's draw executes.
     /// </summary>
     public sealed class GrassDataPass : RenderPass
     {
-        /// <summary>Width and height of every map.</summary>
-        public const int MapSize = 2048;
+        /// <summary>Width and height of every map unless the feature's setting says otherwise.</summary>
+        public const int DefaultMapSize = 2048;
+
+        /// <summary>Largest map side the pass makes; a larger setting is held to it.</summary>
+        public const int MaxMapSize = 8192;
 
         /// <summary>Bytes of one position as the kernel writes it: three floats.</summary>
         public const int PositionStride = 12;
@@ -55,41 +59,77 @@ public sealed partial class GrassDataRendererFeature
         internal ComputeShader? computeShader;
         internal GraphicsBuffer? grassPositionsBuffer;
 
+        /// <summary>The screenshot's own target, made at the first request, so the ground capture cannot overwrite it.</summary>
+        internal RTHandle? screenshotRT;
+
         /// <summary>The profiling scope opened in the command buffer and not closed yet.</summary>
         private string? _openScope;
 
-        public GrassDataPass(LayerMask heightMapLayer, LayerMask groundLayerMask, Material? heightMapMat, ComputeShader? computeShader)
+        /// <summary>A waiting screenshot request without a receiver was reported.</summary>
+        private bool _unansweredWarned;
+
+        // Whether each map holds an earlier drawing (or, new, whatever its memory held): only such a map needs its
+        // full-size clear; one that nothing drew into since its last clear is clear already.
+        private bool _heightDrawn;
+        private bool _maskDrawn;
+        private bool _colorDrawn;
+        private bool _slopeDrawn;
+        private bool _groundDrawn;
+
+        public GrassDataPass(LayerMask heightMapLayer, LayerMask groundLayerMask, Material? heightMapMat, ComputeShader? computeShader,
+            int mapSize = DefaultMapSize)
         {
             shaderTagsList = new List<ShaderTagId> { ShaderPassTags.DefaultUnlit, ShaderPassTags.Forward, ShaderPassTags.ForwardOnly, s_mainScenes };
             this.heightMapLayer = heightMapLayer;
             this.groundLayerMask = groundLayerMask;
             this.heightMapMat = heightMapMat;
             this.computeShader = computeShader;
+            this.mapSize = Math.Clamp(mapSize, 1, MaxMapSize);
         }
 
-        /// <summary>Keeps or replaces the six maps and makes the height map (with its depth) the pass's cleared target.</summary>
+        /// <summary>Width and height of every map, held between 1 and <see cref="MaxMapSize"/>.</summary>
+        internal readonly int mapSize;
+
+        /// <summary>
+        /// Keeps or replaces the six maps and makes the height map (with its depth) the pass's target, cleared when it
+        /// holds an earlier drawing. Until a grass renderer is active nothing is made: the maps take about 224 MB.
+        /// </summary>
         public override void PrepareCamera(CommandBuffer cmd, ref RenderingData renderingData)
         {
-            Keep(ref heightRT, RenderTextureFormat.Rg32F, 0);
-            Keep(ref heightDepthRT, RenderTextureFormat.R32F, 32);
-            Keep(ref maskRT, RenderTextureFormat.Rg32F, 0);
-            Keep(ref colorRT, RenderTextureFormat.Rgba32F, 0);
-            Keep(ref slopeRT, RenderTextureFormat.Rgba32F, 0);
-            Keep(ref groundScreenshotRT, RenderTextureFormat.Rgba8, 0);
+            if (!EngineObject.IsAlive(InfiniteGrassRenderer.instance))
+                return;
+            Keep(ref heightRT, RenderTextureFormat.Rg32F, 0, ref _heightDrawn);
+            Keep(ref heightDepthRT, RenderTextureFormat.R32F, 32, ref _heightDrawn);
+            Keep(ref maskRT, RenderTextureFormat.Rg32F, 0, ref _maskDrawn);
+            Keep(ref colorRT, RenderTextureFormat.Rgba32F, 0, ref _colorDrawn);
+            Keep(ref slopeRT, RenderTextureFormat.Rgba32F, 0, ref _slopeDrawn);
+            Keep(ref groundScreenshotRT, RenderTextureFormat.Rgba8, 0, ref _groundDrawn);
             ConfigureTarget(heightRT, heightDepthRT);
-            ConfigureClear(ClearFlag.All, s_heightClear);
+            if (_heightDrawn)
+            {
+                // The pipeline clears it before Execute.
+                ConfigureClear(ClearFlag.All, s_heightClear);
+                _heightDrawn = false;
+            }
         }
 
-        private static void Keep(ref RTHandle? handle, RenderTextureFormat format, int depthBits)
+        private void Keep(ref RTHandle? handle, RenderTextureFormat format, int depthBits, ref bool drawn)
         {
-            var descriptor = new RenderTextureDescriptor(MapSize, MapSize, format, depthBits);
+            var before = handle;
+            var descriptor = new RenderTextureDescriptor(mapSize, mapSize, format, depthBits);
             RenderTargetUtils.ReAllocateIfNeeded(ref handle, descriptor, FilterMode.Bilinear, AddressMode.Clamp, false, 1, 0f, "");
+            // A new target's memory is not known to be clear.
+            if (!ReferenceEquals(before, handle))
+                drawn = true;
         }
 
         public override void Execute(RenderContext context, ref RenderingData renderingData)
         {
             var renderer = InfiniteGrassRenderer.instance;
             if (!EngineObject.IsAlive(renderer) || !EngineObject.IsAlive(heightMapMat) || !EngineObject.IsAlive(computeShader))
+                return;
+            // The maps are made when the camera is prepared with a renderer active.
+            if (heightRT is null)
                 return;
             // No usable grid, no positions: the renderer draws nothing at such a spacing either.
             if (!GrassMath.IsUsableSpacing(renderer.spacing))
@@ -142,45 +182,42 @@ public sealed partial class GrassDataRendererFeature
             heightDrawing.OverrideMaterial = heightMaterial;
             heightDrawing.OverrideMaterialPassIndex = 0;
             var heightFilter = new FilteringSettings(RenderQueueRange.All, heightMapLayer);
+            _heightDrawn = true;
             context.DrawRenderers(cull, ref heightDrawing, ref heightFilter);
+            _heightDrawn = context.LastDrawCount > 0;
             EndScope(cmd, HeightScope);
 
-            CaptureMap(context, cmd, cull, camera, maskRT!, MaskScope, s_grassMask, s_grassMaskMapRT);
-            CaptureMap(context, cmd, cull, camera, colorRT!, ColorScope, s_grassColor, s_grassColorRT);
-            CaptureMap(context, cmd, cull, camera, slopeRT!, SlopeScope, s_grassSlope, s_grassSlopeRT);
+            CaptureMap(context, cmd, cull, camera, maskRT!, ref _maskDrawn, MaskScope, s_grassMask, s_grassMaskMapRT);
+            CaptureMap(context, cmd, cull, camera, colorRT!, ref _colorDrawn, ColorScope, s_grassColor, s_grassColorRT);
+            CaptureMap(context, cmd, cull, camera, slopeRT!, ref _slopeDrawn, SlopeScope, s_grassSlope, s_grassSlopeRT);
 
             if (GrassScreenshotRequest.RequestScreenshot)
-            {
-                cmd.SetRenderTarget(groundScreenshotRT);
-                cmd.ClearRenderTarget(true, true, Color.Clear);
-                BeginScope(context, cmd, ScreenshotScope);
-                var drawing = DrawingSettings.For(shaderTagsList, new SortingSettings(camera) { Criteria = SortingCriteria.CommonOpaque });
-                var filter = new FilteringSettings(RenderQueueRange.All, groundLayerMask);
-                DrawWithoutFog(context, cull, ref drawing, ref filter);
-                EndScope(cmd, ScreenshotScope);
-                cmd.SetGlobalTexture(s_groundScreenshotRT, groundScreenshotRT);
-                GrassScreenshotRequest.RequestScreenshot = false;
-            }
+                TakeScreenshot(context, cmd, cull, camera);
 
-            // The ground capture clears the same target: after the pass it holds the ground, screenshot or not.
-            CaptureMap(context, cmd, cull, camera, groundScreenshotRT!, GroundScope, s_grassGround, s_groundScreenshotRT);
+            // The screenshot has a target of its own: this one holds the ground capture after the pass.
+            CaptureMap(context, cmd, cull, camera, groundScreenshotRT!, ref _groundDrawn, GroundScope, s_grassGround, s_groundScreenshotRT);
 
             // The camera being rendered gets its own view back (it need not be the main camera).
             cmd.SetViewProjectionMatrices(renderingData.CameraData.ViewMatrix, renderingData.CameraData.ProjectionMatrix);
             Flush(context, cmd);
 
-            grassPositionsBuffer?.Release();
-            grassPositionsBuffer = null;
             int n = GrassMath.ElementCount(maxBufferCount);
             if (n < 1)
             {
                 // No room for a single position: nothing to place, and no stale buffer left published.
+                grassPositionsBuffer?.Release();
+                grassPositionsBuffer = null;
                 cmd.SetGlobalBuffer(s_grassPositions, null);
                 Flush(context, cmd);
                 return;
             }
-            var positions = new GraphicsBuffer(GraphicsBufferTarget.Append, n, PositionStride) { Name = nameof(grassPositionsBuffer) };
-            grassPositionsBuffer = positions;
+            // Kept while its size is unchanged: a new 24 MB buffer every frame costs the device and the heap.
+            if (grassPositionsBuffer is not { IsReleased: false } positions || positions.Count != n)
+            {
+                grassPositionsBuffer?.Release();
+                positions = new GraphicsBuffer(GraphicsBufferTarget.Append, n, PositionStride) { Name = nameof(grassPositionsBuffer) };
+                grassPositionsBuffer = positions;
+            }
 
             var (gx, gz) = GrassMath.GridSize(bounds, spacing);
             var (sx, sz) = GrassMath.GridStart(bounds, spacing);
@@ -211,16 +248,72 @@ public sealed partial class GrassDataRendererFeature
             Flush(context, cmd);
         }
 
-        private void CaptureMap(RenderContext context, CommandBuffer cmd, CullingResults cull, Camera camera, RTHandle target, string scope, ShaderTagId tag, int globalTexture)
+        /// <summary>One map: cleared only when it holds an earlier drawing, then drawn with its pass tag and published.</summary>
+        private void CaptureMap(RenderContext context, CommandBuffer cmd, CullingResults cull, Camera camera, RTHandle target, ref bool drawn,
+            string scope, ShaderTagId tag, int globalTexture)
         {
             cmd.SetRenderTarget(target);
-            cmd.ClearRenderTarget(true, true, Color.Clear);
+            if (drawn)
+                cmd.ClearRenderTarget(true, true, Color.Clear);
             BeginScope(context, cmd, scope);
             var drawing = new DrawingSettings(tag, new SortingSettings(camera) { Criteria = SortingCriteria.CommonTransparent });
             var filter = FilteringSettings.All;
+            // Should the draw fail half-way, the map holds part of a drawing.
+            drawn = true;
             context.DrawRenderers(cull, ref drawing, ref filter);
+            drawn = context.LastDrawCount > 0;
             EndScope(cmd, scope);
             cmd.SetGlobalTexture(globalTexture, target);
+        }
+
+        /// <summary>
+        /// The ground layers without fog into the screenshot's own target, then read back and handed to
+        /// <see cref="GrassScreenshotRequest.OnScreenshotReady"/> in a later frame. With nothing to answer it, the
+        /// request waits (said once) instead of being taken and thrown away.
+        /// </summary>
+        private void TakeScreenshot(RenderContext context, CommandBuffer cmd, CullingResults cull, Camera camera)
+        {
+            var receiver = GrassScreenshotRequest.OnScreenshotReady;
+            if (receiver is null)
+            {
+                if (!_unansweredWarned)
+                {
+                    _unansweredWarned = true;
+                    Log.Warning($"A grass screenshot was requested, but nothing listens on {nameof(GrassScreenshotRequest)}.{nameof(GrassScreenshotRequest.OnScreenshotReady)}: the request waits until something does.");
+                }
+                return;
+            }
+            _unansweredWarned = false;
+            bool unused = false;
+            Keep(ref screenshotRT, RenderTextureFormat.Rgba8, 0, ref unused);
+            cmd.SetRenderTarget(screenshotRT);
+            cmd.ClearRenderTarget(true, true, Color.Clear);
+            BeginScope(context, cmd, ScreenshotScope);
+            var drawing = DrawingSettings.For(shaderTagsList, new SortingSettings(camera) { Criteria = SortingCriteria.CommonOpaque });
+            var filter = new FilteringSettings(RenderQueueRange.All, groundLayerMask);
+            DrawWithoutFog(context, cull, ref drawing, ref filter);
+            EndScope(cmd, ScreenshotScope);
+            Flush(context, cmd);
+            GrassScreenshotRequest.RequestScreenshot = false;
+            // The copy is queued behind the draw, so it holds the screenshot whatever the target sees later.
+            AsyncGpuReadback.Request(screenshotRT!.RenderTexture, request => Answer(request, receiver));
+        }
+
+        private static void Answer(AsyncGpuReadbackRequest request, Action<Texture> receiver)
+        {
+            if (request.HasError)
+            {
+                Log.Error("The grass screenshot could not be read back from the GPU; its request is dropped.");
+                return;
+            }
+            // Read-backs come rows from the bottom; a texture keeps its top row first.
+            var pixels = request.GetData<byte>();
+            var shot = new Texture(request.Width, request.Height, "GroundScreenshot");
+            int row = request.Width * 4;
+            for (int y = 0; y < request.Height; y++)
+                pixels.Slice((request.Height - 1 - y) * row, row).CopyTo(shot.Pixels.AsSpan(y * row, row));
+            shot.MarkAllChanged();
+            receiver(shot);
         }
 
         /// <summary>The screenshot is taken without fog; the scene's setting is back as soon as it is taken.</summary>
@@ -319,7 +412,7 @@ public sealed partial class GrassDataRendererFeature
             return box;
         }
 
-        /// <summary>Releases the six maps and the position buffer; a feature builds a new pass to go on.</summary>
+        /// <summary>Releases the six maps, the position buffer and the screenshot target; a feature builds a new pass to go on.</summary>
         public void Dispose()
         {
             heightRT?.Release();
@@ -329,6 +422,7 @@ public sealed partial class GrassDataRendererFeature
             slopeRT?.Release();
             grassPositionsBuffer?.Release();
             groundScreenshotRT?.Release();
+            screenshotRT?.Release();
         }
     }
 }

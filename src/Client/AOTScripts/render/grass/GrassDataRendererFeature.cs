@@ -23,6 +23,9 @@ public sealed partial class GrassDataRendererFeature : RendererFeature
     /// <summary>The grass-position kernel, used as kernel index 0.</summary>
     public ComputeShader? computeShader;
 
+    /// <summary>Width and height of every map, in texels.</summary>
+    public int mapSize = GrassDataPass.DefaultMapSize;
+
     /// <summary>The pass built by <see cref="Create"/>; not a setting.</summary>
     internal GrassDataPass? grassDataPass;
 
@@ -30,7 +33,7 @@ public sealed partial class GrassDataRendererFeature : RendererFeature
     {
         // A pass built by an earlier call owns six large targets: free them before they are forgotten.
         grassDataPass?.Dispose();
-        grassDataPass = new GrassDataPass(heightMapLayer, groundLayerMask, heightMapMat, computeShader)
+        grassDataPass = new GrassDataPass(heightMapLayer, groundLayerMask, heightMapMat, computeShader, mapSize)
         {
             RenderPassEvent = RenderPassEvent.AfterRenderingPrePasses,
         };

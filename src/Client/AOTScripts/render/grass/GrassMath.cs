@@ -8,6 +8,12 @@ internal static class GrassMath
     /// <summary>Positions per million of the capacity setting.</summary>
     public const float Million = 1_000_000f;
 
+    /// <summary>
+    /// Most positions the position buffer holds, whatever the capacity setting says: 16 million of 12 bytes
+    /// (192 MB) is a buffer any device makes, far past what a frame can use.
+    /// </summary>
+    public const int MaxElements = 16_000_000;
+
     /// <summary>Cells per thread group on each horizontal axis of the position kernel.</summary>
     public const float GroupCellsReciprocal = 0.125f;
 
@@ -19,11 +25,17 @@ internal static class GrassMath
     public static float Snap(float value, float threshold) =>
         threshold > 0f ? threshold * MathF.Floor(value / threshold) : value;
 
-    /// <summary>Elements of the position buffer: the capacity in millions as a 32-bit float product, truncated.</summary>
-    public static int ElementCount(float maxBufferCount) => (int)(maxBufferCount * Million);
-
-    /// <summary>The same product as an unsigned instance count (negative saturates to 0).</summary>
-    public static uint InstanceCount(float maxBufferCount) => (uint)(maxBufferCount * Million);
+    /// <summary>
+    /// Elements of the position buffer: the capacity in millions as a 32-bit float product, truncated, and bounded
+    /// here to <see cref="MaxElements"/>. Below one position (zero, negative, not a number) it is 0: nothing to place.
+    /// </summary>
+    public static int ElementCount(float maxBufferCount)
+    {
+        float n = maxBufferCount * Million;
+        if (!(n >= 1f))
+            return 0;
+        return n >= MaxElements ? MaxElements : (int)n;
+    }
 
     /// <summary>Grid cells covering the box on x and z at the given spacing.</summary>
     public static (int X, int Z) GridSize(Bounds box, float spacing)

@@ -14,6 +14,9 @@ public sealed partial class InfiniteGrassRenderer
     {
         if (cachedGrassMesh is { IsDestroyed: false } cached && oldSubdivision == grassMeshSubdivision)
             return cached;
+        // The renderer owns its blade: the one replaced goes now, not when the device is torn down.
+        if (cachedGrassMesh is { IsDestroyed: false } replaced)
+            replaced.DestroyNow();
         var mesh = new Mesh("GrassBlade");
         cachedGrassMesh = mesh;
         BuildBlade(grassMeshSubdivision, out var vertices, out var uvs, out var indices);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.App;
 using Engine.Graphics;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -12,6 +13,9 @@ public sealed partial class InfiniteGrassRenderer
     private static readonly Rect s_countLabel = new(50, 80, 400, 200);
 
     private Action<AsyncGpuReadbackRequest>? _onCountRead;
+
+    /// <summary>The failure of the current run of failed read-backs was logged.</summary>
+    private bool _readFailureReported;
 
     /// <summary>While previewing: the grid the pass dispatches and the blade count last read back from the GPU.</summary>
     protected override void OnOverlayGui()
@@ -46,10 +50,17 @@ public sealed partial class InfiniteGrassRenderer
     {
         if (request.HasError)
         {
-            // Keep the last count, but let a later GUI pass ask again rather than wait forever on a lost copy.
+            // Keep the last count, but let a later GUI pass ask again rather than wait forever on a lost copy;
+            // say so once, not at every try.
+            if (!_readFailureReported)
+            {
+                _readFailureReported = true;
+                Log.Warning("Visible Grass Count: the blade count could not be read back from the GPU; the overlay keeps the last count and keeps asking.");
+            }
             frameRequested = false;
             return;
         }
+        _readFailureReported = false;
         var data = request.GetData<uint>();
         if (data.Length > 0)
             visibleCount[0] = data[0];

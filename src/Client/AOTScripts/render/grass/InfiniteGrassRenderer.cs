@@ -41,10 +41,10 @@ public sealed partial class InfiniteGrassRenderer : Component
     /// <summary>Copies the blade count into <see cref="tBuffer"/> and shows it in the overlay.</summary>
     public bool previewVisibleGrassCount;
 
-    /// <summary>The active renderer: the one activated last, none after any deactivation.</summary>
+    /// <summary>The active renderer: the one activated last, none once that one is deactivated.</summary>
     public static InfiniteGrassRenderer? instance;
 
-    /// <summary>One indexed indirect-draw record (five words, 20 bytes); the pass writes word 1 on the GPU.</summary>
+    /// <summary>One indexed indirect-draw record (five words, 20 bytes); uploaded with no instances, the pass writes word 1 on the GPU.</summary>
     public GraphicsBuffer? argsBuffer;
 
     /// <summary>One raw word that receives the blade count while previewing.</summary>
@@ -73,12 +73,18 @@ public sealed partial class InfiniteGrassRenderer : Component
 
     protected override void OnDeactivated()
     {
-        // Whichever renderer it held: the pass must not write into a renderer that is going away.
-        instance = null;
+        // Only this renderer's own slot: the pass must not write into a renderer that is going away, but another
+        // active renderer keeps its count.
+        if (ReferenceEquals(instance, this))
+            instance = null;
         argsBuffer?.Release();
         argsBuffer = null;
         tBuffer?.Release();
         tBuffer = null;
+        // Switching off is also the last call a destroyed renderer gets: its blade goes with it, and is built
+        // again (cheaply) should the renderer come back on.
+        cachedGrassMesh?.DestroyNow();
+        cachedGrassMesh = null;
     }
 
     protected override void OnLateFrame()
@@ -103,7 +109,10 @@ public sealed partial class InfiniteGrassRenderer : Component
         var box = CalculateCameraBounds(camera);
         var mesh = GetGrassMeshCache();
         args[0] = (uint)mesh.GetIndexCount(0);
-        args[1] = GrassMath.InstanceCount(maxBufferCount);
+        // No instances until the grass pass copies its count in: a renderer the pass does not write (not the
+        // instance, or a frame in which the pass stopped early) must not draw positions from a buffer that is
+        // not its own or was never filled.
+        args[1] = 0;
         args[2] = (uint)mesh.GetIndexStart(0);
         args[3] = (uint)mesh.GetBaseVertex(0);
         args[4] = 0;
@@ -113,7 +122,7 @@ public sealed partial class InfiniteGrassRenderer : Component
         grassMaterial.SetVector("_CenterPos", new Vector4(GrassMath.Snap(position.X, t), GrassMath.Snap(position.Z, t), 0f, 0f));
         grassMaterial.SetFloat("_DrawDistance", drawDistance);
         grassMaterial.SetFloat("_TextureUpdateThreshold", textureUpdateThreshold);
-        // Layer 0, every camera; the pass replaces the instance count before the opaque stage draws it.
+        // Layer 0, every camera; the pass writes the instance count before the opaque stage draws it.
         SceneDraws.DrawMeshInstancedIndirect(mesh, 0, grassMaterial, box, argsBuffer, 0, layer: 0, camera: null);
     }
 

@@ -17,6 +17,9 @@ public sealed class CustomPostFeature : RendererFeature
     internal List<CustomPostComponent>? components;
     internal RenderTargetHandle renderTargetHandle;
 
+    /// <summary>Effects defined in hot-loaded game code join once their module registers its types.</summary>
+    public override bool GathersRegisteredTypes => true;
+
     public override void Create()
     {
         Name = "自定义后处理Feature";

@@ -1,3 +1,4 @@
+using Engine.App;
 using Engine.Graphics;
 using Engine.Rendering.Pipeline;
 
@@ -17,6 +18,9 @@ public sealed class CustomPostRenderPass : RenderPass
     internal RenderTargetHandle destination;
     internal RenderTargetHandle tempRT0;
     internal RenderTargetHandle tempRT1;
+
+    /// <summary>Failures already logged, by effect and cause.</summary>
+    private HashSet<string>? _reported;
 
     public CustomPostRenderPass(string profilerTag, List<CustomPostComponent> Components)
     {
@@ -52,42 +56,79 @@ public sealed class CustomPostRenderPass : RenderPass
     public override void Execute(RenderContext context, ref RenderingData renderingData)
     {
         var cmd = CommandBufferPool.Get(profilerTag);
-        cmd.Clear();
-        var descriptor = renderingData.CameraData.CameraTargetDescriptor;
-        descriptor.MsaaSamples = 1;
-        descriptor.DepthBufferBits = 0;
-        cmd.GetTemporaryRT(tempRT0.Id, descriptor, FilterMode.Point);
-        var t0 = tempRT0.Identifier();
-        bool second = indexs.Count != 1;
-        if (!second)
+        try
         {
-            var effect = volumeComponents[indexs[0]];
-            string name = effect.GetType().FullName!;
-            cmd.BeginSample(name);
-            // A single effect reads the source straight away, without a copy first.
-            effect.Render(cmd, ref renderingData, source.Identifier(), t0);
+            cmd.Clear();
+            var descriptor = renderingData.CameraData.CameraTargetDescriptor;
+            descriptor.MsaaSamples = 1;
+            descriptor.DepthBufferBits = 0;
+            cmd.GetTemporaryRT(tempRT0.Id, descriptor, FilterMode.Point);
+            var t0 = tempRT0.Identifier();
+            bool second = indexs.Count != 1;
+            if (!second)
+            {
+                // A single effect reads the source straight away, without a copy first; if it fails, the image
+                // goes on as it came.
+                if (!RenderEffect(cmd, volumeComponents[indexs[0]], ref renderingData, source.Identifier(), t0))
+                    Blit(cmd, source.Identifier(), t0);
+            }
+            else
+            {
+                cmd.GetTemporaryRT(tempRT1.Id, descriptor, FilterMode.Point);
+                var t1 = tempRT1.Identifier();
+                Blit(cmd, source.Identifier(), t0);
+                foreach (int index in indexs)
+                {
+                    // A failed effect is left out: the next one reads what this one was given.
+                    if (RenderEffect(cmd, volumeComponents[index], ref renderingData, t0, t1))
+                        (t0, t1) = (t1, t0);
+                }
+            }
+            Blit(cmd, t0, destination.Identifier());
+            cmd.ReleaseTemporaryRT(tempRT0.Id);
+            if (second)
+                cmd.ReleaseTemporaryRT(tempRT1.Id);
+            context.ExecuteCommandBuffer(cmd);
+        }
+        finally
+        {
+            CommandBufferPool.Release(cmd);
+        }
+    }
+
+    /// <summary>
+    /// Records one effect inside a profiling sample named by its full type name. An effect that throws is taken
+    /// back (the commands it recorded never run), its sample still closes, and the failure is logged once per cause.
+    /// </summary>
+    private bool RenderEffect(CommandBuffer cmd, CustomPostComponent effect, ref RenderingData renderingData, RenderTargetIdentifier from, RenderTargetIdentifier to)
+    {
+        string name = effect.GetType().FullName!;
+        cmd.BeginSample(name);
+        int recorded = cmd.Count;
+        try
+        {
+            effect.Render(cmd, ref renderingData, from, to);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            cmd.Truncate(recorded);
+            ReportFailure(name, ex);
+            return false;
+        }
+        finally
+        {
             cmd.EndSample(name);
         }
-        else
-        {
-            cmd.GetTemporaryRT(tempRT1.Id, descriptor, FilterMode.Point);
-            var t1 = tempRT1.Identifier();
-            Blit(cmd, source.Identifier(), t0);
-            foreach (int index in indexs)
-            {
-                var effect = volumeComponents[index];
-                string name = effect.GetType().FullName!;
-                cmd.BeginSample(name);
-                effect.Render(cmd, ref renderingData, t0, t1);
-                cmd.EndSample(name);
-                (t0, t1) = (t1, t0);
-            }
-        }
-        Blit(cmd, t0, destination.Identifier());
-        cmd.ReleaseTemporaryRT(tempRT0.Id);
-        if (second)
-            cmd.ReleaseTemporaryRT(tempRT1.Id);
-        context.ExecuteCommandBuffer(cmd);
-        CommandBufferPool.Release(cmd);
+    }
+
+    private void ReportFailure(string effect, Exception ex)
+    {
+        // Every frame would repeat the same failure: one line per effect and cause is enough.
+        _reported ??= new HashSet<string>(StringComparer.Ordinal);
+        if (!_reported.Add($"{effect}|{ex.GetType().FullName}|{ex.Message}"))
+            return;
+        Log.Write($"Post effect {effect} failed to render in {profilerTag} and is left out: {ex.GetType().FullName}: {ex.Message}",
+            LogType.Error, ex.ToString());
     }
 }

@@ -11,10 +11,17 @@ namespace Client.AOTScripts.render.post;
 /// </summary>
 internal static class DualKawaseChain
 {
+    /// <summary>Most levels a chain runs: the top of the level-count parameters' 0 to 4.</summary>
+    public const int MaxLevels = 4;
+
     private static readonly int s_blurRange = ShaderProperty.ToId("_BlurRange");
 
     public static void Run(CommandBuffer cmd, Material mat, RenderTargetIdentifier target, RenderTextureDescriptor rtd, int levels, int divisor, float blurRange)
     {
+        // Values copied in past a parameter's range (accessors, blends) must neither divide by zero nor allocate
+        // and blit without bound.
+        levels = Math.Clamp(levels, 0, MaxLevels);
+        divisor = Math.Max(divisor, 1);
         mat.SetFloat(s_blurRange, blurRange);
         int w = rtd.Width;
         int h = rtd.Height;

@@ -5,7 +5,8 @@ namespace Client.AOTScripts.render.post;
 /// <summary>
 /// Run-time access for gameplay code: a read gives the effect's own parameter (change its value and override state
 /// in place); a write copies another parameter's value in as it is, without this parameter's range, and leaves the
-/// override state alone.
+/// override state alone. <see cref="SetLoopStep"/> is the exception: it keeps the level count within the
+/// parameter's range, so a huge value cannot size the blur chain.
 /// </summary>
 public sealed partial class HalfTone
 {
@@ -36,7 +37,7 @@ public sealed partial class HalfTone
 
     public ClampedIntParameter GetLoopStep() => loopStep;
 
-    public void SetLoopStep(ClampedIntParameter value) => loopStep.SetValue(value);
+    public void SetLoopStep(ClampedIntParameter value) => loopStep.Value = value.Value;
 
     public ClampedIntParameter GetDownSample() => downSmaple;
 

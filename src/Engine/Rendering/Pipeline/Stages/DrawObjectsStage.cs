@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using Engine.App;
+using Engine.Graphics;
 using Engine.Mathematics;
 
 namespace Engine.Rendering.Pipeline.Stages;
@@ -5,14 +8,20 @@ namespace Engine.Rendering.Pipeline.Stages;
 /// <summary>
 /// The built-in opaque or transparent stage: the camera's culled renderers with the default-unlit, forward,
 /// forward-only and legacy-forward tags into the camera target. The opaque stage then draws the frame's queued
-/// indirect draws that the camera sees.
+/// indirect draws that the camera sees, skipping (with one log line) a draw whose renderer went away after queueing
+/// it, or that fails.
 /// </summary>
 internal sealed class DrawObjectsStage : RenderPass
 {
     private static readonly ShaderTagId[] s_tags =
         [ShaderPassTags.DefaultUnlit, ShaderPassTags.Forward, ShaderPassTags.ForwardOnly, ShaderPassTags.LegacyForward];
 
+    private static readonly object s_reported = new();
+
     private readonly bool _opaque;
+
+    // Weak keys: a released buffer that was reported does not stay alive for it.
+    private readonly ConditionalWeakTable<GraphicsBuffer, object> _reported = new();
 
     public DrawObjectsStage(bool opaque)
     {
@@ -33,10 +42,21 @@ internal sealed class DrawObjectsStage : RenderPass
             DrawIndirect(context, renderingData.CullResults);
     }
 
-    private static void DrawIndirect(RenderContext context, CullingResults culling)
+    private void DrawIndirect(RenderContext context, CullingResults culling)
     {
         foreach (var draw in culling.IndirectList)
         {
+            // Queued earlier in the frame by a renderer that has since been switched off or destroyed.
+            string? gone = draw.Arguments.IsReleased ? $"its argument buffer {draw.Arguments.Name} was released"
+                : draw.Material.IsDestroyed ? "its material was destroyed"
+                : draw.Mesh.IsDestroyed ? "its mesh was destroyed"
+                : null;
+            if (gone is not null)
+            {
+                if (FirstReport(draw))
+                    Log.Warning($"Indirect draw of {draw.Mesh.Name} with {draw.Material.Name} skipped: {gone} after it was queued.");
+                continue;
+            }
             int pass = draw.PassIndex;
             if (pass < 0)
             {
@@ -44,7 +64,19 @@ internal sealed class DrawObjectsStage : RenderPass
                 if (pass < 0)
                     pass = 0;
             }
-            context.DrawIndirect(draw.Mesh, draw.SubMesh, draw.Material, pass, draw.Arguments, draw.ArgumentsOffset, System.Numerics.Matrix4x4.Identity);
+            try
+            {
+                context.DrawIndirect(draw.Mesh, draw.SubMesh, draw.Material, pass, draw.Arguments, draw.ArgumentsOffset, System.Numerics.Matrix4x4.Identity);
+            }
+            catch (Exception ex)
+            {
+                // One broken draw must not take the frame's other queued draws with it.
+                if (FirstReport(draw))
+                    Log.Write($"Indirect draw of {draw.Mesh.Name} with {draw.Material.Name} failed and is skipped: {ex.GetType().FullName}: {ex.Message}", LogType.Error, ex.ToString());
+            }
         }
     }
+
+    /// <summary>True the first time a draw on these arguments is reported: a renderer queues the same draw every frame.</summary>
+    private bool FirstReport(in IndirectDraw draw) => _reported.TryAdd(draw.Arguments, s_reported);
 }

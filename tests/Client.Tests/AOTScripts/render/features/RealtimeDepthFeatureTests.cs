@@ -111,4 +111,35 @@ public sealed class RealtimeDepthFeatureTests
 
         Assert.Equal(before, backend.Log);
     }
+
+    [Fact]
+    public void AMapThatIsGoneWhenItIsPublishedStillGivesTheCommandBufferBack()
+    {
+        var (host, backend) = FeatureScene.Recording();
+        using var _ = host;
+        Layers.Of(host.Runtime).SetName(CharacterLayer, "Character");
+        FeatureScene.Camera();
+        FeatureScene.Renderer("Hero", FeatureScene.Lit(Engine.Mathematics.Color.White, "Hero"), Vector3.Zero, CharacterLayer);
+        FeatureScene.Use(host.Runtime, new RealtimeDepthFeature());
+        var errors = new List<string>();
+        host.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type == Engine.App.LogType.Exception)
+                errors.Add(message);
+        };
+        // The character's depth draw frees the map behind the pass's back, so publishing it fails.
+        backend.OnDraw = request =>
+        {
+            if (request.Material.Name != "Hero")
+                return;
+            var release = new CommandBuffer("release");
+            release.ReleaseTemporaryRT(Shader.PropertyToID("_RealtimeDepthMap"));
+            RenderPipeline.Of(host.Runtime).Context.ExecuteCommandBuffer(release);
+        };
+
+        host.RunFrame();
+
+        Assert.Contains(errors, e => e.Contains("_RealtimeDepthMap", StringComparison.Ordinal));
+        Assert.Equal(0, CommandBufferStore.Of(host.Runtime).OutstandingCount);
+    }
 }

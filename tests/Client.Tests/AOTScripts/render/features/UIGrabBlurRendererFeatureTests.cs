@@ -155,7 +155,8 @@ public sealed class UIGrabBlurRendererFeatureTests
 
         host.RunFrame();
 
-        Assert.Equal(["Cannot create a material: the shader is missing."], errors);
+        // Once when the renderer created the feature, once when switching it on created it again.
+        Assert.Equal(["Cannot create a material: the shader is missing.", "Cannot create a material: the shader is missing."], errors);
         Assert.Equal(
             ["target _BlurRT1|-", "draw Blit/Copy blit _CameraColorAttachmentA", "target _BlurRT2|-", "draw Blit/Copy blit _BlurRT1",
              "target _BlurRT1|-", "draw Blit/Copy blit _BlurRT2", "target _BlurRT2|-", "draw Blit/Copy blit _BlurRT1",
@@ -183,6 +184,51 @@ public sealed class UIGrabBlurRendererFeatureTests
         Assert.Same(second, UIGrabBlurRendererFeature.Instance);
         Assert.True(second.executeRenderer);
         Assert.False(first.executeRenderer);
+    }
+
+    [Fact]
+    public void SwitchingTheFeatureOnCreatesItAgainWithANewMaterialAndDestroysTheOldOne()
+    {
+        var (host, backend) = Host();
+        using var _ = host;
+        FeatureScene.Camera(UiCamera);
+        var feature = Use(host, cameraName: UiCamera);
+        host.RunFrame();
+        var first = feature.Pass!.Material!;
+
+        feature.SetActive(true);
+        host.RunFrame();
+
+        Assert.True(feature.IsActive);
+        Assert.Same(feature, UIGrabBlurRendererFeature.Instance);
+        Assert.True(first.IsDestroyed);
+        Assert.False(feature.Pass!.Material!.IsDestroyed);
+        Assert.Equal(1, Runs(backend));
+    }
+
+    [Fact]
+    public void ABlurDrawThatFailsStillGivesTheCommandBufferBackAndClosesThePassScope()
+    {
+        var (host, backend) = Host();
+        using var _ = host;
+        host.Runtime.Log.MirrorToConsole = false;
+        FeatureScene.Camera(UiCamera);
+        var feature = Use(host, cameraName: UiCamera);
+        host.RunFrame();
+        feature.SetActive(true);
+        backend.OnDraw = request =>
+        {
+            if (request.Material.Shader.Name == "Blur/DualKawaseBlur")
+                throw new InvalidOperationException("blur draw failed");
+        };
+        backend.Log.Clear();
+
+        host.RunFrames(2);
+
+        Assert.Equal(0, CommandBufferStore.Of(host.Runtime).OutstandingCount);
+        Assert.Equal(backend.Lines("push ").Count, backend.Lines("pop").Count);
+        // The pass never finished, so it is not reported as run.
+        Assert.False(feature.executeRenderer);
     }
 
     /// <summary>Runs of the pass: the pipeline's scope and the pass's own, both named after the pass, open once each per run.</summary>

@@ -293,7 +293,11 @@ public sealed class GrassDataPassTests
 
         world.Host.RunFrame();
 
-        Assert.Equal(["push GrassDataPass", "target height|heightDepth", "clear color depth", "pop"], world.PassSlice());
+        // Without a renderer the maps are not even kept: the pass leaves the camera's target as it is.
+        List<string> expected = guard is "no renderer" or "destroyed renderer"
+            ? ["push GrassDataPass", "target _CameraColorAttachmentA|-", "pop"]
+            : ["push GrassDataPass", "target height|heightDepth", "clear color depth", "pop"];
+        Assert.Equal(expected, world.PassSlice());
         Assert.Same(positions, world.Pass.grassPositionsBuffer);
         Assert.True(positions is null || !positions.IsReleased);
         library.TryGetGlobal("_GrassMaskMapRT", out var maskAfter);
@@ -323,7 +327,7 @@ public sealed class GrassDataPassTests
     }
 
     [Fact]
-    public void ThePositionBufferIsMadeAnewOnEveryExecution()
+    public void ThePositionBufferIsKeptWhileItsSizeIsUnchangedAndReplacedWhenItChanges()
     {
         using var world = new GrassWorld();
         world.Grass!.maxBufferCount = 0.0015f;
@@ -333,11 +337,104 @@ public sealed class GrassDataPassTests
         world.UseFeature(new ProbeFeature(world.Feature, probe));
 
         world.Host.RunFrames(2);
+        var kept = Assert.Single(seen.Distinct());
+        Assert.Equal((1500, 12, GraphicsBufferTarget.Append), (kept.Count, kept.Stride, kept.Target));
+        Assert.False(kept.IsReleased);
+        // Every execution starts its count from zero in the same buffer.
+        Assert.Equal(4, world.Recorder.Lines("setcounter grassPositionsBuffer=0").Count);
 
-        Assert.Equal(4, seen.Distinct().Count());
-        Assert.All(seen.Take(3), b => Assert.True(b.IsReleased));
-        Assert.False(seen[3].IsReleased);
-        Assert.All(seen, b => Assert.Equal((1500, 12, GraphicsBufferTarget.Append), (b.Count, b.Stride, b.Target)));
+        world.Grass.maxBufferCount = 0.002f;
+        world.Host.RunFrame();
+
+        Assert.True(kept.IsReleased);
+        Assert.Equal(2000, world.Pass.grassPositionsBuffer!.Count);
+        Assert.Single(seen.Skip(4).Distinct());
+    }
+
+    [Fact]
+    public void WithoutAnActiveGrassRendererNoMapOrPositionBufferIsMadeUntilOneIsActive()
+    {
+        using var world = new GrassWorld(renderer: false);
+
+        world.Host.RunFrames(3);
+
+        // The pass still runs for every camera, but holds nothing.
+        Assert.Equal(3, world.Recorder.Log.Count(l => l == "push GrassDataPass"));
+        Assert.DoesNotContain(world.Recorder.CreatedTargets, t => t.Width == 2048);
+        Assert.Null(world.Pass.heightRT);
+        Assert.Null(world.Pass.grassPositionsBuffer);
+        Assert.Empty(world.Recorder.Lines("dispatch "));
+
+        GrassWorld.AddGrass("Grass");
+        world.Host.RunFrame();
+
+        Assert.Equal(6, world.Recorder.CreatedTargets.Count(t => t.Width == 2048));
+        Assert.NotNull(world.Pass.grassPositionsBuffer);
+        Assert.Single(world.Recorder.Lines("dispatch "));
+    }
+
+    [Fact]
+    public void AMapIsClearedOnlyWhileItHoldsAnEarlierDrawing()
+    {
+        using var world = new GrassWorld();
+        var grassy = world.Field.SharedMaterial;
+        // A lit field has none of the grass map passes, and nothing is on the height layers.
+        world.Feature.heightMapLayer = 0;
+        world.Feature.Create();
+        world.Field.SharedMaterial = new Material(Shader.Find(EngineShaders.Lit)!, "Plain");
+
+        world.Host.RunFrame();
+        Assert.Equal(["height", "mask", "color", "slope", "ground"], ClearedMaps(world.PassSlice()));
+
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Empty(ClearedMaps(world.PassSlice()));
+
+        // Drawn into again: already clear, so no clear now, but one before the next drawing.
+        world.Field.SharedMaterial = grassy;
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Empty(ClearedMaps(world.PassSlice()));
+        Assert.Contains("draw Field/GrassMask Plane", world.PassSlice());
+
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Equal(["mask", "color", "slope", "ground"], ClearedMaps(world.PassSlice()));
+
+        // Nothing drawn any more: one clear takes the last drawing away, then none.
+        world.Field.SharedMaterial = new Material(Shader.Find(EngineShaders.Lit)!, "Plain");
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Equal(["mask", "color", "slope", "ground"], ClearedMaps(world.PassSlice()));
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+        Assert.Empty(ClearedMaps(world.PassSlice()));
+
+        static List<string> ClearedMaps(List<string> slice) =>
+            slice.Select((line, i) => (line, i))
+                .Where(x => x.line.StartsWith("target ", StringComparison.Ordinal) && x.i + 1 < slice.Count && slice[x.i + 1].StartsWith("clear", StringComparison.Ordinal))
+                .Select(x => x.line["target ".Length..x.line.IndexOf('|')])
+                .ToList();
+    }
+
+    [Theory]
+    [InlineData(null, 2048)]
+    [InlineData(512, 512)]
+    [InlineData(0, 1)]
+    public void TheMapsSizeIsASettingOf2048ByDefault(int? size, int expected)
+    {
+        using var world = new GrassWorld();
+        if (size is { } s)
+        {
+            world.Feature.mapSize = s;
+            world.Feature.Create();
+        }
+
+        world.Host.RunFrame();
+
+        var pass = world.Pass;
+        Assert.All(new[] { pass.heightRT, pass.heightDepthRT, pass.maskRT, pass.colorRT, pass.slopeRT, pass.groundScreenshotRT },
+            t => Assert.Equal((expected, expected), (t!.RenderTexture.Width, t.RenderTexture.Height)));
     }
 
     [Theory]
@@ -361,27 +458,91 @@ public sealed class GrassDataPassTests
         Assert.Contains("draw Grass/Forward GrassBlade indirect x 0", world.Recorder.Log);
     }
 
+    [Theory]
+    [InlineData(1000f)]
+    [InlineData(200f)]
+    [InlineData(float.PositiveInfinity)]
+    public void ACapacityPastWhatABufferHoldsIsBoundedAndEveryFrameStillPlacesAndDrawsGrass(float millions)
+    {
+        using var world = new GrassWorld();
+        world.Runtime.Log.MirrorToConsole = false;
+        var problems = new List<string>();
+        world.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type is Engine.App.LogType.Error or Engine.App.LogType.Exception)
+                problems.Add(message);
+        };
+        world.Recorder.AppendPerDispatch = 77;
+        world.Grass!.maxBufferCount = millions;
+
+        world.Host.RunFrames(2);
+
+        Assert.Empty(problems);
+        Assert.Equal(GrassMath.MaxElements, world.Pass.grassPositionsBuffer!.Count);
+        Assert.Equal(GrassMath.MaxElements, world.Grass.lastGrassCount);
+        Assert.Equal(2, world.Recorder.Lines("dispatch ").Count);
+        Assert.Equal(2, world.Recorder.Lines("draw Grass/Forward GrassBlade indirect x 77").Count);
+    }
+
     [Fact]
-    public void AScreenshotRequestIsServedOnceWithoutFogAndTheGroundCaptureFollowsIt()
+    public void AScreenshotRequestIsTakenOnceWithoutFogIntoItsOwnTargetAndAnsweredWithItsPixels()
     {
         using var world = new GrassWorld();
         GrassWorld.AddCamera("Side Camera", new Vector3(6f, 2f, 0f), main: false).Depth = 1f;
         world.Recorder.TrackFog = true;
         RenderSettings.Fog = true;
+        var answers = new List<Texture>();
+        GrassScreenshotRequest.OnScreenshotReady = answers.Add;
         GrassScreenshotRequest.RequestScreenshot = true;
 
         world.Host.RunFrame();
 
         var first = world.PassSlice(0);
         int screenshot = first.IndexOf("push Ground Screenshot RT");
-        Assert.Equal(["target ground|-", "clear color depth"], first.GetRange(screenshot - 2, 2));
+        Assert.Equal(["target screenshot|-", "clear color depth"], first.GetRange(screenshot - 2, 2));
         // The rock's layer is outside the ground mask: only the field is in the screenshot, drawn with fog off.
+        // The ground capture then clears its own target, not the screenshot's.
         Assert.Equal(["draw Field/Forward Plane nofog", "pop", "target ground|-", "clear color depth", "push GrassGround", "draw Field/GrassGround Plane fog"],
             first.GetRange(screenshot + 1, 6));
         Assert.DoesNotContain("push Ground Screenshot RT", world.PassSlice(1));
         Assert.False(GrassScreenshotRequest.RequestScreenshot);
         Assert.True(RenderSettings.Fog);
         Assert.Same(world.Pass.groundScreenshotRT!.RenderTexture, ShaderLibrary.Of(world.Runtime).TryGetGlobal("_GroundScreenshotRT", out var g) ? g.RenderTexture : null);
+        // The pixels come back from the GPU in a later frame.
+        Assert.Empty(answers);
+
+        world.Host.RunFrames(2);
+
+        var answer = Assert.Single(answers);
+        Assert.Equal((2048, 2048), (answer.Width, answer.Height));
+        Assert.NotSame(world.Pass.groundScreenshotRT.RenderTexture, world.Pass.screenshotRT!.RenderTexture);
+    }
+
+    [Fact]
+    public void ARequestWithNothingToAnswerItWaitsWithOneWarningUntilSomethingListens()
+    {
+        using var world = new GrassWorld();
+        var warnings = new List<string>();
+        world.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type == Engine.App.LogType.Warning)
+                warnings.Add(message);
+        };
+        GrassScreenshotRequest.RequestScreenshot = true;
+
+        world.Host.RunFrames(3);
+
+        Assert.True(GrassScreenshotRequest.RequestScreenshot);
+        Assert.DoesNotContain("push Ground Screenshot RT", world.Recorder.Log);
+        Assert.Single(warnings, w => w.Contains(nameof(GrassScreenshotRequest.OnScreenshotReady), StringComparison.Ordinal));
+
+        int answered = 0;
+        GrassScreenshotRequest.OnScreenshotReady = _ => answered++;
+        world.Host.RunFrames(3);
+
+        Assert.False(GrassScreenshotRequest.RequestScreenshot);
+        Assert.Equal(1, answered);
+        Assert.Single(world.Recorder.Lines("push Ground Screenshot RT"));
     }
 
     [Fact]
@@ -407,7 +568,7 @@ public sealed class GrassDataPassTests
 
         world.Host.RunFrame();
 
-        // Uploaded in the late frame with the capacity (1000), replaced on the GPU before the opaque stage draws.
+        // Uploaded in the late frame with no instances, replaced on the GPU before the opaque stage draws.
         var log = world.Recorder.Log;
         int upload = log.IndexOf("upload argsBuffer");
         int copy = log.IndexOf("counter grassPositionsBuffer>argsBuffer@4");
@@ -415,6 +576,42 @@ public sealed class GrassDataPassTests
         Assert.True(upload >= 0 && upload < copy && copy < draw, string.Join("\n", log));
         Assert.Equal([63u, 734u, 0u, 0u, 0u], world.Recorder.Words(world.Grass.argsBuffer!));
         Assert.Equal([734u], world.Recorder.Words(world.Grass.tBuffer!));
+    }
+
+    public static TheoryData<string> EarlyStops => ["no height material", "no kernel", "no main camera", "no capture square"];
+
+    [Theory]
+    [MemberData(nameof(EarlyStops))]
+    public void WhenThePassStopsEarlyTheInstanceDrawsNoInstances(string why)
+    {
+        using var world = new GrassWorld();
+        world.Recorder.AppendPerDispatch = 50;
+        world.Host.RunFrame();
+        Assert.Contains("draw Grass/Forward GrassBlade indirect x 50", world.Recorder.Log);
+        switch (why)
+        {
+            case "no height material":
+                world.Feature.heightMapMat = null;
+                world.Feature.Create();
+                break;
+            case "no kernel":
+                world.Feature.computeShader = null;
+                world.Feature.Create();
+                break;
+            case "no main camera":
+                // The renderer keeps following the camera it took; the pass finds no main camera.
+                world.Camera.GameObject.Tag = "Untagged";
+                break;
+            default:
+                (world.Grass!.drawDistance, world.Grass.textureUpdateThreshold) = (5f, -5f);
+                break;
+        }
+        world.Recorder.Log.Clear();
+
+        world.Host.RunFrame();
+
+        Assert.Empty(world.Recorder.Lines("counter "));
+        Assert.Equal(["draw Grass/Forward GrassBlade indirect x 0"], world.Recorder.Lines("draw Grass/"));
     }
 
     [Fact]

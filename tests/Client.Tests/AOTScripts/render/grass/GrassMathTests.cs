@@ -19,16 +19,21 @@ public sealed class GrassMathTests
         Assert.Equal(centre, GrassMath.Snap(camera, threshold), 4);
 
     [Theory]
-    [InlineData(2f, 2_000_000, 2_000_000u)]
-    [InlineData(1.5f, 1_500_000, 1_500_000u)]
-    [InlineData(0.001f, 1000, 1000u)]
-    [InlineData(0f, 0, 0u)]
-    [InlineData(-1f, -1_000_000, 0u)]
-    public void CapacityInMillionsTruncatesToAnElementCountAndAnUnsignedInstanceCount(float millions, int elements, uint instances)
-    {
+    [InlineData(2f, 2_000_000)]
+    [InlineData(1.5f, 1_500_000)]
+    [InlineData(0.001f, 1000)]
+    [InlineData(16f, GrassMath.MaxElements)]
+    // Past what a buffer can hold: bounded, so the buffer is always made.
+    [InlineData(16.5f, GrassMath.MaxElements)]
+    [InlineData(1000f, GrassMath.MaxElements)]
+    [InlineData(float.PositiveInfinity, GrassMath.MaxElements)]
+    // Below one position, or no number at all: nothing to place.
+    [InlineData(0.0000009f, 0)]
+    [InlineData(0f, 0)]
+    [InlineData(-1f, 0)]
+    [InlineData(float.NaN, 0)]
+    public void CapacityInMillionsTruncatesToAnElementCountWithinWhatABufferHolds(float millions, int elements) =>
         Assert.Equal(elements, GrassMath.ElementCount(millions));
-        Assert.Equal(instances, GrassMath.InstanceCount(millions));
-    }
 
     [Fact]
     public void ABoxOf621UnitsAtHalfAUnitSpacingIs1242CellsAnd156GroupsASide()

@@ -65,7 +65,8 @@ internal sealed class GrassRecordingBackend : IRenderBackend
 
     public void Release(RenderTexture texture) => Live.Remove(texture);
 
-    public void Create(GraphicsBuffer buffer) => _buffers[buffer] = new byte[buffer.SizeInBytes];
+    // Bytes are made on first use: a large position buffer that only the kernel would fill costs nothing here.
+    public void Create(GraphicsBuffer buffer) => _buffers.Remove(buffer);
 
     public void Release(GraphicsBuffer buffer)
     {

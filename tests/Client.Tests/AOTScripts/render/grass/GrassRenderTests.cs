@@ -176,6 +176,35 @@ public sealed class GrassRenderTests
         SaveMaps(mask, ground);
     }
 
+    [Fact]
+    public void AScreenshotRequestIsAnsweredWithTheGroundSeenFromAbove()
+    {
+        using var field = new Field("Grass screenshot");
+        Texture? shot = null;
+        GrassScreenshotRequest.OnScreenshotReady = texture => shot = texture;
+        GrassScreenshotRequest.RequestScreenshot = true;
+
+        field.Host.RunFrames(3);
+
+        Assert.Equal(0, field.Host.GlErrorCount);
+        Assert.NotNull(shot);
+        Assert.Equal((2048, 2048), (shot!.Width, shot.Height));
+        PngEncoder.Save(GrassPng.OutputPath("grass-screenshot.png"), shot.Pixels, shot.Width, shot.Height, bottomUp: false);
+        // The same square as the maps, top row first: world +z at the top.
+        (byte R, byte G, byte B) At(float x, float z)
+        {
+            int u = (int)((x + 27f) / 54f * 2048f);
+            int v = 2047 - (int)((z + 8f + 27f) / 54f * 2048f);
+            var p = shot.GetPixel(u, v);
+            return (p.R, p.G, p.B);
+        }
+        static int Sum((byte R, byte G, byte B) p) => p.R + p.G + p.B;
+        Assert.True(Sum(At(-5f, 0f)) > 30, $"field {At(-5f, 0f)}");
+        Assert.True(Sum(At(5f, 0f)) > 30, $"bare ground {At(5f, 0f)}");
+        Assert.Equal(((byte)0, (byte)0, (byte)0), At(-20f, 12f));
+        Assert.Equal(((byte)0, (byte)0, (byte)0), At(20f, -25f));
+    }
+
     /// <summary>The mask (density red, height green) and the ground capture, an eighth of their size.</summary>
     private static void SaveMaps(float[] mask, byte[] ground)
     {

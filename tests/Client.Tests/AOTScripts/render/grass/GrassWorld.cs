@@ -67,6 +67,7 @@ internal sealed class GrassWorld : IDisposable
     {
         InfiniteGrassRenderer.instance = null;
         GrassScreenshotRequest.RequestScreenshot = false;
+        GrassScreenshotRequest.OnScreenshotReady = null;
     }
 
     public static Material FieldMaterial(string name = "Field") => new(Shader.Find("Grass/Ground")!, name);
@@ -150,6 +151,7 @@ internal sealed class GrassWorld : IDisposable
             _ when ReferenceEquals(texture, pass.colorRT?.RenderTexture) => "color",
             _ when ReferenceEquals(texture, pass.slopeRT?.RenderTexture) => "slope",
             _ when ReferenceEquals(texture, pass.groundScreenshotRT?.RenderTexture) => "ground",
+            _ when ReferenceEquals(texture, pass.screenshotRT?.RenderTexture) => "screenshot",
             _ => null,
         };
     }

@@ -77,14 +77,33 @@ public sealed class InfiniteGrassRendererTests
         var third = grass.GetGrassMeshCache();
 
         Assert.NotSame(first, second);
+        // The replaced mesh is the renderer's own: it goes with its replacement.
+        Assert.True(first.IsDestroyed);
         Assert.Equal(19, second.VertexCount);
         Assert.NotSame(second, third);
         Assert.Same(third, grass.cachedGrassMesh);
         Assert.Equal(19, third.VertexCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DestroyingTheRendererOrItsObjectDestroysItsBladeMesh(bool wholeObject)
+    {
+        using var world = new GrassWorld(renderer: false, feature: false);
+        var grass = GrassWorld.AddGrass("Grass");
+        world.Host.RunFrame();
+        var mesh = grass.cachedGrassMesh!;
+        Assert.False(mesh.IsDestroyed);
+
+        EngineObject.Destroy(wholeObject ? grass.GameObject : grass);
+        world.Host.RunFrame();
+
+        Assert.True(mesh.IsDestroyed);
+    }
+
     [Fact]
-    public void TheFirstLateFrameWithACameraMakesBothBuffersAndUploadsTheArguments()
+    public void TheFirstLateFrameWithACameraMakesBothBuffersAndUploadsTheArgumentsWithNoInstances()
     {
         using var world = new GrassWorld(renderer: false, feature: false);
         var grass = GrassWorld.AddGrass("Grass");
@@ -95,11 +114,12 @@ public sealed class InfiniteGrassRendererTests
         Assert.Equal((GraphicsBufferTarget.IndirectArguments, 1, 20), (grass.argsBuffer!.Target, grass.argsBuffer.Count, grass.argsBuffer.Stride));
         Assert.Equal((GraphicsBufferTarget.Raw, 1, 4), (grass.tBuffer!.Target, grass.tBuffer.Count, grass.tBuffer.Stride));
         Assert.Equal(2_000_000, grass.lastGrassCount);
-        Assert.Equal([63u, 2_000_000u, 0u, 0u, 0u], world.Recorder.Words(grass.argsBuffer));
+        // Until the grass pass writes its count, the draw has no instances.
+        Assert.Equal([63u, 0u, 0u, 0u, 0u], world.Recorder.Words(grass.argsBuffer));
     }
 
     [Fact]
-    public void ANewCapacityReplacesBothBuffersAndIsUploadedAsTheInstanceCount()
+    public void ANewCapacityReplacesBothBuffersWhichStillStartWithNoInstances()
     {
         using var world = new GrassWorld(renderer: false, feature: false);
         var grass = GrassWorld.AddGrass("Grass");
@@ -117,7 +137,7 @@ public sealed class InfiniteGrassRendererTests
         Assert.NotSame(args, grass.argsBuffer);
         Assert.NotSame(count, grass.tBuffer);
         Assert.Equal(1_500_000, grass.lastGrassCount);
-        Assert.Equal(1_500_000u, world.Recorder.Words(grass.argsBuffer!)[1]);
+        Assert.Equal(0u, world.Recorder.Words(grass.argsBuffer!)[1]);
     }
 
     [Fact]
@@ -218,23 +238,44 @@ public sealed class InfiniteGrassRendererTests
     }
 
     [Fact]
-    public void TheLastActivatedRendererIsTheInstanceAndDeactivatingEitherEmptiesIt()
+    public void TheLastActivatedRendererIsTheInstanceAndOnlyItsOwnDeactivationEmptiesIt()
     {
         using var world = new GrassWorld(renderer: false, feature: false);
         var first = GrassWorld.AddGrass("First");
         var second = GrassWorld.AddGrass("Second");
         Assert.Same(second, InfiniteGrassRenderer.instance);
 
+        // Another renderer going away leaves the instance alone.
         first.Enabled = false;
-        Assert.Null(InfiniteGrassRenderer.instance);
+        Assert.Same(second, InfiniteGrassRenderer.instance);
         first.Enabled = true;
         Assert.Same(first, InfiniteGrassRenderer.instance);
         second.Enabled = false;
+        Assert.Same(first, InfiniteGrassRenderer.instance);
+        first.Enabled = false;
         Assert.Null(InfiniteGrassRenderer.instance);
     }
 
     [Fact]
-    public void ARendererThatIsNotTheInstanceStillDrawsWithItsUploadedCount()
+    public void WhenAnotherRendererIsSwitchedOffTheInstanceKeepsGettingItsCount()
+    {
+        using var world = new GrassWorld(renderer: false);
+        var other = GrassWorld.AddGrass("Other");
+        var active = GrassWorld.AddGrass("Active");
+        world.Recorder.AppendPerDispatch = 88;
+        world.Host.RunFrame();
+
+        other.Enabled = false;
+        world.Recorder.Log.Clear();
+        world.Host.RunFrame();
+
+        Assert.Same(active, InfiniteGrassRenderer.instance);
+        Assert.Equal(["draw Active/Forward GrassBlade indirect x 88"], world.Recorder.Lines("draw Active/"));
+        Assert.Empty(world.Recorder.Lines("draw Other/"));
+    }
+
+    [Fact]
+    public void ARendererThatIsNotTheInstanceDrawsNoInstances()
     {
         using var world = new GrassWorld(renderer: false);
         var other = GrassWorld.AddGrass("Other");
@@ -244,8 +285,35 @@ public sealed class InfiniteGrassRendererTests
 
         world.Host.RunFrame();
 
+        // The pass writes only the instance's count: another renderer's positions would be read from a buffer
+        // that is not its own.
         var draws = world.Recorder.Lines("draw ").Where(l => l.Contains("GrassBlade", StringComparison.Ordinal)).Order(StringComparer.Ordinal);
-        Assert.Equal(["draw Active/Forward GrassBlade indirect x 321", "draw Other/Forward GrassBlade indirect x 2000"], draws);
+        Assert.Equal(["draw Active/Forward GrassBlade indirect x 321", "draw Other/Forward GrassBlade indirect x 0"], draws);
+    }
+
+    [Fact]
+    public void ADrawQueuedByARendererSwitchedOffLaterInTheFrameIsSkippedWithOneWarning()
+    {
+        using var world = new GrassWorld(renderer: false);
+        var warnings = new List<string>();
+        world.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type is Engine.App.LogType.Warning or Engine.App.LogType.Error or Engine.App.LogType.Exception)
+                warnings.Add(message);
+        };
+        var doomed = GrassWorld.AddGrass("Doomed");
+        var active = GrassWorld.AddGrass("Active");
+        world.Recorder.AppendPerDispatch = 40;
+        world.Host.RunFrame();
+        // Its late frame runs after both renderers queued their draws.
+        new GameObject("Switch").AddComponent<SwitchesOff>().Target = doomed;
+
+        world.Recorder.Log.Clear();
+        world.Host.RunFrames(2);
+
+        Assert.Empty(world.Recorder.Lines("draw Doomed/"));
+        Assert.Equal(2, world.Recorder.Lines("draw Active/Forward GrassBlade indirect x 40").Count);
+        Assert.Contains("GrassBlade", Assert.Single(warnings), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -283,5 +351,17 @@ public sealed class InfiniteGrassRendererTests
 
         Assert.Same(next, grass.cachedCamera);
         Assert.Equal(-36f, grass.grassMaterial.GetVector("_CenterPos").X);
+    }
+
+    /// <summary>Switches a renderer off in its late frame, after that renderer has queued its draw.</summary>
+    private sealed class SwitchesOff : Component
+    {
+        public Component? Target;
+
+        protected override void OnLateFrame()
+        {
+            if (Target is { Enabled: true })
+                Target.Enabled = false;
+        }
     }
 }

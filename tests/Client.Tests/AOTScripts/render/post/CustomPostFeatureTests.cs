@@ -277,6 +277,25 @@ public sealed class CustomPostFeatureTests
     }
 
     [Fact]
+    public void EffectTypesRegisteredAfterTheRendererWasMadeAreGatheredAndRenderFromTheNextFrame()
+    {
+        using var scene = PostScene.Open();
+        scene.RenderFrame();
+        var before = scene.Feature.afterOpaque;
+        Assert.DoesNotContain(scene.Feature.components!, c => c is ProbeEffect);
+
+        // As a hot-loaded code module does: its types join the registry while the renderer runs.
+        scene.Runtime.Types.Register(typeof(PostScene).Assembly);
+        var a = Switch<Probes.A>(scene);
+        scene.RenderFrame();
+
+        Assert.NotSame(before, scene.Feature.afterOpaque);
+        Assert.Contains(scene.Feature.components!, c => ReferenceEquals(c, a));
+        Assert.Single(a.Journal, j => j.StartsWith("Render", StringComparison.Ordinal));
+        Assert.Contains("AfterOpaque", scene.Pipeline.Renderer.ExecutedPasses.Select(p => p.ProfilingSampler.Name));
+    }
+
+    [Fact]
     public void ARendererAssetFileListsTheFeatureAndAProfileFileTunesTheEffectsByFieldName()
     {
         using var scene = PostScene.Open();

@@ -143,6 +143,52 @@ public sealed class HalfToneTests
         Assert.Equal(loopStep == 0 ? 2 : loopStep * 2 + 2, draws.Count);
     }
 
+    public static TheoryData<string, int[]> OutOfRange => new()
+    {
+        // A divisor below 1 would divide by zero: the chain keeps every level at the size of the one before.
+        { "down-sample 0 written through its accessor", [800, 800, 800] },
+        { "down-sample -2 copied in", [800, 800, 800] },
+        // A level count past the parameter's 0 to 4 would allocate and blit without bound.
+        { "loop step 1000 written through its accessor", [800, 400, 200, 100] },
+        { "loop step 1000 copied in", [800, 400, 200, 100] },
+        { "loop step -3 copied in", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void ADivisorOrLevelCountOutsideItsRangeIsClampedByTheChain(string why, int[] widths)
+    {
+        using var scene = PostScene.Open();
+        var effect = Configure(scene, HalfTone.PostTypes.Blur);
+        effect.downSmaple.Override(2);
+        effect.loopStep.Override(3);
+        switch (why)
+        {
+            case "down-sample 0 written through its accessor":
+                effect.SetDownSample(new ClampedIntParameter(0, 0, 8));
+                break;
+            case "down-sample -2 copied in":
+                effect.GetDownSample().SetValue(new ClampedIntParameter(-2, -5, 5));
+                break;
+            case "loop step 1000 written through its accessor":
+                effect.SetLoopStep(new ClampedIntParameter(1000, 0, 5000));
+                Assert.Equal(4, effect.loopStep.Value);
+                break;
+            case "loop step 1000 copied in":
+                effect.GetLoopStep().SetValue(new ClampedIntParameter(1000, 0, 5000));
+                break;
+            default:
+                effect.GetLoopStep().SetValue(new ClampedIntParameter(-3, -5, 5));
+                break;
+        }
+
+        scene.RenderFrame();
+
+        var down = scene.DrawsOf<HalfTone>().Where(d => d.Shader == "Blur/DualKawaseBlur" && d.Pass == 0).ToList();
+        Assert.Equal(widths, down.Select(d => d.TargetWidth));
+        Assert.Equal(0, scene.Pipeline.Context.TemporaryCount);
+    }
+
     [Fact]
     public void WithoutABlurMaterialTheDeColourStepIsAPlainCopyAndTheBlurLookIsSkipped()
     {

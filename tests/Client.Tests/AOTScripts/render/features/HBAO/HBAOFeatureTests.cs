@@ -347,6 +347,50 @@ public sealed class HBAOFeatureTests
         Assert.Equal([false, true, true], made);
     }
 
+    [Theory]
+    [InlineData("never created")]
+    [InlineData("disposed")]
+    public void QueuingOnAFeatureThatIsNotCreatedOrWasDisposedQueuesNothingAndThrowsNothing(string state)
+    {
+        var (host, backend, messages) = Host();
+        using var _ = host;
+        var failures = new List<string>();
+        host.Runtime.Log.MessageReceived += (message, _, type) =>
+        {
+            if (type == LogType.Exception)
+                failures.Add(message);
+        };
+        FeatureScene.Camera();
+        // Not in the renderer's list: the renderer never creates or disposes it; a forwarder queues its passes.
+        var feature = new HBAOFeature { aoSettings = new HBAOFeature.HBAOSettings() };
+        FeatureScene.Use(host.Runtime, new ForwardingFeature(feature));
+        if (state == "disposed")
+        {
+            feature.Create();
+            host.RunFrame();
+            Assert.Contains("push HBAORenderPass", backend.Log);
+            feature.Dispose();
+            backend.Log.Clear();
+        }
+
+        host.RunFrames(2);
+
+        Assert.DoesNotContain("push HBAORenderPass", backend.Log);
+        Assert.Null(feature.Pass);
+        Assert.Empty(failures);
+        Assert.Empty(messages);
+    }
+
+    /// <summary>Queues another feature's passes from inside the renderer's own queueing, without the renderer owning it.</summary>
+    private sealed class ForwardingFeature(RendererFeature inner) : RendererFeature
+    {
+        public override void Create()
+        {
+        }
+
+        public override void EnqueuePasses(ForwardRenderer renderer, ref RenderingData renderingData) => inner.EnqueuePasses(renderer, ref renderingData);
+    }
+
     [Fact]
     public void TheNoiseIsSixteenPairsOfTheSubtractiveGeneratorSeededWithOne()
     {
