@@ -186,7 +186,7 @@ public sealed class ForwardRendererTests
 
         int maskBind = backend.Log.IndexOf("target _TestMask|-");
         Assert.True(maskBind >= 0, string.Join("\n", backend.Log));
-        Assert.Equal("clear color depth", backend.Log[maskBind + 1]);
+        Assert.Equal("clear color depth stencil", backend.Log[maskBind + 1]);
         int plainGroup = backend.Log.IndexOf("push Plain");
         Assert.Equal("target _CameraColorAttachmentA|-", backend.Log[plainGroup + 1]);
         // The next camera frame starts again from the camera target, with no clear.
