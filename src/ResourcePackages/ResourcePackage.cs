@@ -77,6 +77,9 @@ public sealed partial class ResourcePackage
 
     internal IDecryptionServices? Decryption => _parameters?.DecryptionServices;
 
+    /// <summary>The record of the last initialisation.</summary>
+    internal InitializeParameters? Parameters => _parameters;
+
     private bool IsReady => !IsDestroyed && InitializeStatus == OperationStatus.Succeed;
 
     private string CacheRootOf(string packageName) =>

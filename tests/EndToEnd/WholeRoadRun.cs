@@ -20,7 +20,7 @@ namespace EndToEnd.Tests;
 /// </summary>
 internal sealed class WholeRoadRun
 {
-    private readonly List<(string Message, LogType Type)> _messages = new();
+    private LogRecorder? _log;
     private readonly Dictionary<string, string> _shots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _windowShots = new(StringComparer.Ordinal);
     private RoadOptions _road = new();
@@ -33,9 +33,9 @@ internal sealed class WholeRoadRun
 
     public IReadOnlyList<string> Stages => _shots.Keys.ToList();
 
-    public IEnumerable<string> Infos => _messages.Where(m => m.Type == LogType.Log).Select(m => m.Message);
+    public IEnumerable<string> Infos => _log?.Infos ?? [];
 
-    public IEnumerable<string> Errors => _messages.Where(m => m.Type is LogType.Error or LogType.Exception).Select(m => m.Message);
+    public IEnumerable<string> Errors => _log?.Failures ?? [];
 
     public bool MainObject { get; private set; }
 
@@ -70,7 +70,8 @@ internal sealed class WholeRoadRun
             FixedStep = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60),
         });
         host.Runtime.Log.MirrorToConsole = false;
-        Log.MessageReceived += (message, _, type) => run._messages.Add((message, type));
+        // Read after the run too: disposing the recorder ends the listening, not the record.
+        using var log = run._log = new LogRecorder(host.Runtime.Log);
         host.Runtime.Builtins = new BuiltinResources(player.Builtin);
         var config = APPCofing.instance!;
         config.hotUrl = serverBase.TrimEnd('/') + "/ABRes";
@@ -207,5 +208,5 @@ internal sealed class WholeRoadRun
     public void AssertInOrder(params string[] expected) => LogLines.AssertInOrder(Infos.ToList(), expected, Report());
 
     public string Report() =>
-        $"Run \"{Name}\": stages {string.Join(", ", Stages)}\n" + string.Join("\n", _messages.Select(m => $"[{m.Type}] {m.Message}"));
+        $"Run \"{Name}\": stages {string.Join(", ", Stages)}\n" + string.Join("\n", (_log?.Messages ?? []).Select(m => $"[{m.Type}] {m.Message}"));
 }

@@ -41,8 +41,7 @@ public sealed class BootSceneTests : IDisposable
     {
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
-        var log = new List<(string Message, LogType Type)>();
-        Log.MessageReceived += (message, _, type) => log.Add((message, type));
+        using var log = new LogRecorder(host.Runtime.Log);
 
         var boot = BootScene.Load(host.Runtime, Options());
 
@@ -50,7 +49,7 @@ public sealed class BootSceneTests : IDisposable
         var asset = RenderPipeline.Of(host.Runtime).Asset;
         Assert.Equal(BootScene.RendererAssetName, asset.Name);
         // Nothing was left out or failed to resolve: a feature or a resource that cannot be had is logged.
-        Assert.DoesNotContain(log, m => m.Type != LogType.Log);
+        Assert.DoesNotContain(log.Messages, m => m.Type != LogType.Log);
         Assert.Equal(ListedFeatureTypes(), asset.Features.Select(f => f.GetType().FullName!));
         Assert.Equal(GameFeatures.OrderBy(t => t.FullName), asset.Features.Select(f => f.GetType()).OrderBy(t => t.FullName));
         Assert.All(asset.Features, f => Assert.True(f.IsActive, $"{f.Name} is off"));
@@ -93,20 +92,19 @@ public sealed class BootSceneTests : IDisposable
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
         host.Runtime.Builtins = new BuiltinResources(builtin);
-        var log = new List<(string Message, LogType Type)>();
-        Log.MessageReceived += (message, _, type) => log.Add((message, type));
+        using var log = new LogRecorder(host.Runtime.Log);
 
         var boot = BootScene.Load(host.Runtime, Options());
 
         // The patch screen's first frame draws no camera and does not wait for the renderer; the second reads it.
         host.RunFrames(1);
-        Assert.DoesNotContain(log, m => m.Message.Contains("Renderer asset", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages, m => m.Message.Contains("Renderer asset", StringComparison.Ordinal));
         host.RunFrames(1);
-        var error = Assert.Single(log, m => m.Message.Contains("Renderer asset", StringComparison.Ordinal));
+        var error = Assert.Single(log.Messages, m => m.Message.Contains("Renderer asset", StringComparison.Ordinal));
         Assert.Equal(LogType.Error, error.Type);
         Assert.Contains($"Renderer asset \"{BootScene.RendererAssetName}\" {problem}", error.Message);
         Assert.Empty(RenderPipeline.Of(host.Runtime).Asset.Features);
-        Assert.Single(log, m => m.Message.Contains("Renderer asset", StringComparison.Ordinal));
+        Assert.Single(log.Messages, m => m.Message.Contains("Renderer asset", StringComparison.Ordinal));
         // The start-up road goes on without the features.
         Assert.NotNull(boot.GetComponent<Client.GameStart.GameAPP>());
     }

@@ -64,7 +64,7 @@ public sealed class PackageOperationExceptionTests
         var cause = failure.InnerException!;
         Assert.Equal($"Package \"{DemoContent.Main}\" failed to initialise: {cause.Message}", init.Error);
         Assert.Equal(init.Error, failure.Message);
-        Assert.Contains(init.Error!, env.Logs.Where(l => l.Type == LogType.Error).Select(l => l.Message));
+        Assert.Contains(init.Error!, env.Log.Errors);
         if (cause is FileNotFoundException missing)
             Assert.Equal(address, missing.FileName);
     }
@@ -86,7 +86,7 @@ public sealed class PackageOperationExceptionTests
     {
         using var env = new PackageTestEnvironment();
         DemoContent.Build(env);
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         string folder = PackageSetup.FolderUrl(server.BaseAddress, V1);
         string? fallbackFolder = fault == FetchFault.MainAndFallbackFail ? new Uri(server.BaseAddress, "elsewhere").ToString() : null;
         var (main, _) = PackageSetup.HostPackages(env, folder, fallbackUrl: fallbackFolder);
@@ -122,7 +122,7 @@ public sealed class PackageOperationExceptionTests
         // Every address tried is named, in the order tried.
         Assert.Contains(mainUrl, update.Error);
         Assert.True(update.Error!.IndexOf(mainUrl, StringComparison.Ordinal) <= update.Error.LastIndexOf(address, StringComparison.Ordinal));
-        Assert.Contains(update.Error, env.Logs.Where(l => l.Type == LogType.Error).Select(l => l.Message));
+        Assert.Contains(update.Error, env.Log.Errors);
         Assert.Null(main.ActiveManifest);
         Assert.False(File.Exists(main.Cache.VersionFile));
     }
@@ -132,7 +132,7 @@ public sealed class PackageOperationExceptionTests
     {
         using var env = new PackageTestEnvironment();
         var build = DemoContent.Build(env);
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         var (main, _) = PackageSetup.HostPackages(env, PackageSetup.FolderUrl(server.BaseAddress, V1));
         PackageSetup.UpdateManifests(env, V1, main);
         PackageSetup.DownloadAll(env, main);
@@ -150,7 +150,7 @@ public sealed class PackageOperationExceptionTests
         Assert.Equal(V1, failure.PackageVersion);
         Assert.Equal(cached, failure.Address);
         Assert.Equal(load.LastError, failure.Message);
-        Assert.True(env.Logged($"Package \"{DemoContent.Main}\": load of \"{DemoContent.HelloText}\" failed: {load.LastError}", LogType.Error));
+        Assert.True(env.Log.Contains($"Package \"{DemoContent.Main}\": load of \"{DemoContent.HelloText}\" failed: {load.LastError}", LogType.Error));
     }
 
     [Fact]

@@ -199,7 +199,7 @@ public sealed class ResourcePackageTests
         Assert.Contains("deleted", load.LastError);
         Assert.Null(load.AssetObject);
         Assert.False(File.Exists(cached));
-        Assert.True(env.Logged($"File \"{data.FileName}\" ({data.Name}) of package \"{DemoContent.Main}\" fails its check", LogType.Warning));
+        Assert.True(env.Log.Contains($"File \"{data.FileName}\" ({data.Name}) of package \"{DemoContent.Main}\" fails its check", LogType.Warning));
 
         Assert.Equal([data.FileName], main.CreateResourceDownloader(4, 1, 10).Files.Select(f => f.FileName));
         PackageSetup.DownloadAll(env, main);
@@ -307,7 +307,7 @@ public sealed class ResourcePackageTests
         Assert.Equal(V1, main.PackageVersion);
         var downloader = main.CreateResourceDownloader(4, 1, 10);
         Assert.Equal([damaged.FileName], downloader.Files.Select(f => f.FileName));
-        Assert.True(env.Logged($"built-in file \"{damaged.FileName}\" fails its check", LogType.Warning));
+        Assert.True(env.Log.Contains($"built-in file \"{damaged.FileName}\" fails its check", LogType.Warning));
         Assert.Equal(OperationStatus.Succeed, main.LoadAssetSync<ObjectTemplate>(DemoContent.MainPrefab).Status);
         PackageSetup.DownloadAll(env, main);
         var scene = env.Run(main.LoadSceneAsync(DemoContent.Level, SceneLoadMode.Additive));

@@ -140,7 +140,7 @@ public partial class PatchLogic
     /// The version check's hand-over: initialises both packages in host mode at the version's server folder;
     /// success moves on to the manifest update, failure leaves a dialog that stays open.
     /// </summary>
-    private void InitPackageVersion(string hotUrlPath)
+    internal void InitPackageVersion(string hotUrlPath)
     {
         var finishCb = Guarded(GameStartState.CheckVersion, () => currentState = GameStartState.UpdateVersion);
         var failCb = Guarded(GameStartState.CheckVersion, () => patchView.ShowErrorDialog(false, "CsTip_ViervionInitFail", null, true));

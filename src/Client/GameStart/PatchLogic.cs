@@ -13,7 +13,7 @@ public partial class PatchLogic
     // A field that no step reads stays part of the flow's record, hence the pragma.
 #pragma warning disable CS0169, CS0414
     private string PackageName = "ashwickfern";
-    private string PackageRawName = "ashwickfernRaw";
+    internal string PackageRawName = "ashwickfernRaw";
     public int playMode = 2;
     public List<ResourcePackages.Operations.ResourceDownloaderOperation>? resDownloader;
     private int m_UpdateResourceCount;

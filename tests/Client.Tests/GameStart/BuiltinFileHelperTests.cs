@@ -1,5 +1,4 @@
 using Client.GameStart;
-using Client.Tests.Quenloft;
 using Engine.Assets;
 using Engine.Hosting;
 using Engine.Scenes;

@@ -15,7 +15,7 @@ public sealed class GameAPPMainPackageTests
     [Fact]
     public void TheOfflineRoadWalksPlatformDiffPreResourceAndEndFinishAndInstantiatesTheMainObject()
     {
-        using var world = new FlowWorld(openHot: false, gameCodeBuiltIn: true);
+        using var world = FlowWorld.Demo(openHot: false, gameCodeBuiltIn: true);
         var app = world.StartGame();
         world.Run(() => MainObject() is not null);
         world.Settle();
@@ -28,7 +28,7 @@ public sealed class GameAPPMainPackageTests
         ];
         Assert.Equal(road, world.Infos.Where(road.Contains));
         Assert.Empty(world.Log.Errors);
-        Assert.Null(world.View);                  // the patch screen is gone
+        Assert.Null(world.LiveView);              // the patch screen is gone
         Assert.Null(app.Logic);                   // the flow was dropped
         Assert.Null(Package(Raw));                // destroyed at PreResource
         Assert.NotNull(Package(Main));
@@ -39,12 +39,12 @@ public sealed class GameAPPMainPackageTests
     [Fact]
     public void AMainPackageThatFailedToInitialiseEndsInTheGameErrorDialogInsteadOfStalling()
     {
-        using var world = new FlowWorld(openHot: false, alter: w => Directory.Delete(Path.Combine(w.Streaming, "Packages", Main), recursive: true));
+        using var world = FlowWorld.Demo(openHot: false, alter: w => Directory.Delete(Path.Combine(w.Streaming, "Packages", Main), recursive: true));
         var app = world.StartGame();
-        world.Run(() => world.View is { } v && v.dialog_Go.ActiveSelf);
+        world.Run(() => world.LiveView is { } v && v.dialog_Go.ActiveSelf);
         world.Settle();
 
-        var view = world.View!;
+        var view = world.View;
         Assert.Contains("默认包初始化失败", world.Infos);
         Assert.Contains("热更新流程结束", world.Infos);
         Assert.Equal(view.GetTipsText("CsTip_GameError"), view.dialogContent_Text.Value);
@@ -58,15 +58,15 @@ public sealed class GameAPPMainPackageTests
     [Fact]
     public void AHandOverWithoutAMainPackageEndsInTheGameErrorDialog()
     {
-        using var world = new FlowWorld(openHot: false);
+        using var world = FlowWorld.Demo(openHot: false);
         var app = world.StartGame();
         app.Logic!.StepStarting += state =>
         {
             if (state == EndFinish)
                 ResourcePackages.ResourcePackageManager.DestroyPackage(Main);
         };
-        world.Run(() => world.View is { } v && v.dialog_Go.ActiveSelf);
-        var view = world.View!;
+        world.Run(() => world.LiveView is { } v && v.dialog_Go.ActiveSelf);
+        var view = world.View;
         Assert.Equal(view.GetTipsText("CsTip_GameError"), view.dialogContent_Text.Value);
         Assert.Null(MainObject());
         Assert.Null(app.Logic);

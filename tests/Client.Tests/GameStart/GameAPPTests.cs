@@ -27,8 +27,7 @@ public sealed class GameAPPTests
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
         host.Runtime.Types.Register(typeof(GameAPP).Assembly);
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
+        using var log = new LogRecorder(host.Runtime.Log);
         // The shipped resources without the configuration asset.
         string builtin = Directory.CreateTempSubdirectory("gameapp-").FullName;
         try
@@ -39,7 +38,7 @@ public sealed class GameAPPTests
             host.RunFrames(3);
 
             Assert.Null(app.Logic);
-            Assert.Contains(errors, e => e.Contains("\"APPCofing\""));
+            Assert.Contains(log.Failures, e => e.Contains("\"APPCofing\""));
             Assert.DoesNotContain(SceneManager.ActiveScene.GetRootGameObjects(), r => r.GetComponent<PatchView>() is not null);
         }
         finally
@@ -52,7 +51,7 @@ public sealed class GameAPPTests
     public void AMainObjectThatCannotBeMadeLeavesThePatchScreenUpWithTheGameErrorDialog()
     {
         // Without the game's code modules the main object's component type is unknown and instantiating it throws.
-        using var world = new FlowWorld(openHot: false);
+        using var world = FlowWorld.Demo(openHot: false);
         var app = world.StartGame();
         world.Run(() => world.Infos.Contains("热更新流程结束") && app.Logic is null);
         world.Settle();

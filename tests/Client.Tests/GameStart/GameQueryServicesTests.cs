@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Client.GameStart;
 using ResourcePackages;
@@ -39,7 +37,7 @@ public sealed class GameQueryServicesTests
             "none" => world => File.Delete(Path.Combine(world.Builtin, "BuildinFileManifest.asset")),
             _ => null,
         };
-        using var world = new FlowWorld(openHot: true, alter: alter);
+        using var world = FlowWorld.Demo(openHot: true, alter: alter);
         GameQueryServices.CompareFileCRC = compareCrc;
         var logic = world.NewLogic();
         var run = logic.InitAssetPackages(null, null, "http://127.0.0.1:9/unused");
@@ -55,10 +53,10 @@ public sealed class GameQueryServicesTests
     [Fact]
     public void WhatIsNotBuiltInIsFetchedFromTheVersionFolderAndTheLoadedMainObjectIsDescrambled()
     {
-        using var server = new FolderServer(VersionFolder);
-        using var world = new FlowWorld(openHot: true, alter: w => File.Delete(Path.Combine(w.Builtin, "BuildinFileManifest.asset")));
+        using var server = new LoopbackServer(VersionFolder);
+        using var world = FlowWorld.Demo(openHot: true, alter: w => File.Delete(Path.Combine(w.Builtin, "BuildinFileManifest.asset")));
         var logic = world.NewLogic();
-        var run = logic.InitAssetPackages(null, null, server.Url);
+        var run = logic.InitAssetPackages(null, null, server.BaseAddress.ToString().TrimEnd('/'));
         world.Run(() => run.IsCompleted);
         var package = Package(Main)!;
         var downloader = package.CreateResourceDownloader(10, 0, 30);
@@ -69,75 +67,10 @@ public sealed class GameQueryServicesTests
 
         Assert.True(succeeded);
         var expected = package.ActiveManifest!.Files.Select(f => "/" + f.FileName).Order(StringComparer.Ordinal);
-        Assert.Equal(expected, server.Requested.Order(StringComparer.Ordinal));
+        Assert.Equal(expected, server.Requested.Select(Uri.UnescapeDataString).Order(StringComparer.Ordinal));
         var handle = package.LoadAssetAsync<Engine.Scenes.ObjectTemplate>(GameAPP.MainObjectAddress, 0);
         world.Run(() => handle.IsDone);
         Assert.Equal(OperationStatus.Succeed, handle.Status);
         Assert.NotNull(handle.GetAssetObject<Engine.Scenes.ObjectTemplate>());
-    }
-
-    /// <summary>A loopback HTTP server for one folder that records the paths asked for.</summary>
-    private sealed class FolderServer : IDisposable
-    {
-        private readonly HttpListener _listener = new();
-        private readonly string _folder;
-        private readonly List<string> _requested = new();
-
-        public FolderServer(string folder)
-        {
-            _folder = Path.GetFullPath(folder);
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Url = $"http://127.0.0.1:{port}";
-            _listener.Prefixes.Add(Url + "/");
-            _listener.Start();
-            _ = Task.Run(Serve);
-        }
-
-        public string Url { get; }
-
-        public IReadOnlyList<string> Requested
-        {
-            get
-            {
-                lock (_requested)
-                    return _requested.ToArray();
-            }
-        }
-
-        private async Task Serve()
-        {
-            while (_listener.IsListening)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await _listener.GetContextAsync();
-                }
-                catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-                {
-                    return;
-                }
-                string path = Uri.UnescapeDataString(context.Request.Url!.AbsolutePath);
-                lock (_requested)
-                    _requested.Add(path);
-                string file = Path.GetFullPath(Path.Combine(_folder, path.TrimStart('/')));
-                if (file.StartsWith(_folder + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(file))
-                {
-                    byte[] bytes = await File.ReadAllBytesAsync(file);
-                    context.Response.ContentLength64 = bytes.Length;
-                    await context.Response.OutputStream.WriteAsync(bytes);
-                }
-                else
-                {
-                    context.Response.StatusCode = 404;
-                }
-                context.Response.Close();
-            }
-        }
-
-        public void Dispose() => _listener.Close();
     }
 }

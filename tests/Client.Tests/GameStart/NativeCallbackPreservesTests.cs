@@ -42,15 +42,10 @@ public sealed class NativeCallbackPreservesTests
     {
         using var host = new HeadlessHost();
         var module = LoadHotModule();
-        var errors = new List<string>();
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is LogType.Error or LogType.Exception)
-                errors.Add(message);
-        };
+        using var log = new LogRecorder(host.Runtime.Log);
 
         Assert.Equal(0, Call(module, "FailingSumThroughNative"));
-        Assert.Contains(errors, e => e.Contains("hot code failed"));
+        Assert.Contains(log.Failures, e => e.Contains("hot code failed"));
     }
 
     [Theory]

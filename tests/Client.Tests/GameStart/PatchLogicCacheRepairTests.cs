@@ -2,7 +2,7 @@ using Client.GameStart;
 using Engine.CodeRuntime;
 using Engine.Scenes;
 using ResourcePackages;
-using static Client.Tests.GameStart.VersionCheckWorld;
+using static Client.Tests.GameStart.FlowWorld;
 
 namespace Client.Tests.GameStart;
 
@@ -40,7 +40,7 @@ public sealed class PatchLogicCacheRepairTests
         PatchLogic.SoundBankDestination(served.AppData, address, out _)!;
 
     /// <summary>From the version check through the question (confirmed) to the end of the download.</summary>
-    private static void DownloadAfterTheQuestion(VersionCheckWorld world)
+    private static void DownloadAfterTheQuestion(FlowWorld world)
     {
         world.Enter(CheckVersion);
         world.RunToState(UpdateResources);
@@ -67,7 +67,7 @@ public sealed class PatchLogicCacheRepairTests
         next.RunToState(UpdateResources);
         Assert.Contains("没有文件需要下载!", next.Infos);
         Assert.Contains(next.Log.Messages, m => m.Type == Engine.Core.LogType.Warning && m.Message.Contains(bank.FileName, StringComparison.Ordinal));
-        Assert.Equal([InitResources, CheckResources], next.Entries.SkipWhile(s => s != InitResources).Take(2));
+        Assert.Equal([InitResources, CheckResources], next.States.SkipWhile(s => s != InitResources).Take(2));
         Assert.False(File.Exists(served.CachedPath(FlowWorld.Raw, bank)));
         Assert.False(File.Exists(CopiedBank(served, InitBank)));
         Assert.False(next.Logic.SoundBanksComplete());
@@ -140,7 +140,7 @@ public sealed class PatchLogicCacheRepairTests
     }
 
     /// <summary>The hand-over's load of the main object from the main package, as the boot component makes it.</summary>
-    private static ResourcePackages.Handles.AssetHandle LoadMainObject(VersionCheckWorld world)
+    private static ResourcePackages.Handles.AssetHandle LoadMainObject(FlowWorld world)
     {
         var handle = ResourcePackageManager.GetPackage(FlowWorld.Main).LoadAssetAsync<ObjectTemplate>(MainPrefab, 0);
         world.Run(() => handle.IsDone);
@@ -190,7 +190,7 @@ public sealed class PatchLogicCacheRepairTests
             next.RunToState(PreResource);
 
             Assert.Contains("没有文件需要下载!", next.Infos);
-            Assert.Contains(InitResources, next.Entries);
+            Assert.Contains(InitResources, next.States);
             Assert.Contains("所有资源清理完成.", next.Infos);
             Assert.False(File.Exists(staleRaw));
             Assert.False(File.Exists(staleMain));
@@ -202,6 +202,6 @@ public sealed class PatchLogicCacheRepairTests
         using var third = served.NewWorld();
         third.Enter(CheckVersion);
         third.RunToState(PreResource);
-        Assert.DoesNotContain(InitResources, third.Entries);
+        Assert.DoesNotContain(InitResources, third.States);
     }
 }

@@ -35,7 +35,7 @@ public sealed class PatchLogicCodeLoadingTests
 
     private static IEnumerable<string?> ModuleNames() => HotCodeRuntime.Current.Modules.Select(m => m.GetName().Name);
 
-    private static void AssertGameErrorDialog(StepWorld world)
+    private static void AssertGameErrorDialog(FlowWorld world)
     {
         Assert.True(world.View.dialog_Go.ActiveSelf);
         Assert.Equal(world.View.GetTipsText("CsTip_GameError"), world.View.dialogContent_Text.Value);
@@ -46,7 +46,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void ThePackageRoadTakesTheMetadataThenLoadsBothModulesInOrderAndMovesToEndFinish()
     {
-        using var world = new StepWorld(Code());
+        using var world = FlowWorld.OneStep(Code());
         world.InitPackages();
         world.Enter(PreResource);
         world.Run(() => world.Logic.CurrentStateValue == EndFinish);
@@ -73,7 +73,7 @@ public sealed class PatchLogicCodeLoadingTests
     [InlineData(20, 3)]
     public void TheMetadataLoopWaitsAFrameAfterEveryTenthAsset(int assets, int framesToModules)
     {
-        using var world = new StepWorld(Code(assets));
+        using var world = FlowWorld.OneStep(Code(assets));
         world.InitPackages();
         world.Enter(PreResource);
         int entered = world.Host.FrameCount;
@@ -91,7 +91,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void WithHotCodeSwitchedOffNoMetadataAndNoModuleIsLoaded()
     {
-        using var world = new StepWorld(Code(), configure: c => c.closeHotlDll = true);
+        using var world = FlowWorld.OneStep(Code(), configure: c => c.closeHotlDll = true);
         world.InitPackages();
         world.Enter(PreResource);
         world.Run(() => world.Logic.CurrentStateValue == EndFinish);
@@ -103,7 +103,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void AModuleWhoseLoadingThrowsIsLoggedTheNextStillLoadsAndTheGameDoesNotStartWithoutIt()
     {
-        using var world = new StepWorld(BrokenFirstPass);
+        using var world = FlowWorld.OneStep(BrokenFirstPass);
         world.InitPackages();
         world.Enter(PreResource);
         world.Run(() => world.View.dialog_Go.ActiveSelf);
@@ -120,7 +120,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void AModuleMissingFromThePackageEndsInTheGameErrorDialog()
     {
-        using var world = new StepWorld(Code());
+        using var world = FlowWorld.OneStep(Code());
         world.InitPackages();
         world.Logic.hotDlls[1] = PatchLogic.HotDllFolder + "HotUpdate.Missing.dll.bytes";
         world.Enter(PreResource);
@@ -134,7 +134,7 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void ACachedModuleFileThatFailsItsCheckAgainstTheSignedManifestIsNeverLoaded()
     {
-        using var world = new StepWorld(Code());
+        using var world = FlowWorld.OneStep(Code());
         // Host mode: the cache is trusted on size alone for ordinary loads.
         bool done = false;
         world.Logic.playMode = 2;
@@ -164,10 +164,17 @@ public sealed class PatchLogicCodeLoadingTests
     [InlineData("dlls-")] // no trailing "/": the name is appended as it is
     public void TheLanRoadWarnsLoadsBothModulesInTheirOrderWhateverOrderTheyAnswerInAndMovesToEndFinish(string prefix)
     {
-        using var server = new LocalCodeServer();
-        server.Set("/" + prefix + FirstPassName, new(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.FirstPassModuleName)), DelayMs: 400));
-        server.Set("/" + prefix + MainName, new(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.MainModuleName))));
-        using var world = new StepWorld(Code(), configure: c =>
+        using var server = new LoopbackServer();
+        server.Serve("/" + prefix + FirstPassName, LoopbackAnswer.Bytes(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.FirstPassModuleName))));
+        server.Serve("/" + prefix + MainName, LoopbackAnswer.Bytes(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.MainModuleName))));
+        // The first module answers only after the second one did.
+        var first = server.Hold("/" + prefix + FirstPassName);
+        server.Answered += path =>
+        {
+            if (path == "/" + prefix + MainName)
+                first.Release();
+        };
+        using var world = FlowWorld.OneStep(Code(), configure: c =>
         {
             c.useLocalHotlDll = true;
             c.localDllUrl = server.BaseAddress + prefix;
@@ -177,7 +184,7 @@ public sealed class PatchLogicCodeLoadingTests
         world.Run(() => world.Logic.CurrentStateValue == EndFinish);
 
         Assert.Equal(new[] { "/" + prefix + FirstPassName, "/" + prefix + MainName }.Order(), server.Requested.Order());
-        Assert.Contains(world.Log.Warnings, w => w.Contains(server.BaseAddress) && w.Contains("未经校验"));
+        Assert.Contains(world.Log.Warnings, w => w.Contains(server.BaseAddress.ToString()) && w.Contains("未经校验"));
         Assert.Contains("AOTAssemblies:3", world.Infos);
         string[] road = ["加载本地代码:" + FirstPassName + "成功", "加载本地代码:" + MainName + "成功", "所有本地代码加载完成"];
         Assert.Equal(road, world.Infos.Where(road.Contains));
@@ -187,18 +194,20 @@ public sealed class PatchLogicCodeLoadingTests
     }
 
     [Theory]
-    [InlineData("missing", 404, null, 0, 30)]
-    [InlineData("not an assembly", 200, "not an assembly", 0, 30)]
-    [InlineData("no answer in time", 200, "late", 20_000, 1)]
-    public void OnTheLanRoadEveryAnswerCountsAndAModuleThatDidNotLoadEndsInTheGameErrorDialog(string why, int status, string? body, int delayMs, int timeout)
+    [InlineData("missing", 404, null, false, 30)]
+    [InlineData("not an assembly", 200, "not an assembly", false, 30)]
+    [InlineData("no answer in time", 200, "late", true, 1)]
+    public void OnTheLanRoadEveryAnswerCountsAndAModuleThatDidNotLoadEndsInTheGameErrorDialog(string why, int status, string? body, bool held, int timeout)
     {
-        using var server = new LocalCodeServer();
-        server.Set("/" + FirstPassName, new(body is null ? null : Text(body), status, delayMs));
-        server.Set("/" + MainName, new(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.MainModuleName))));
-        using var world = new StepWorld(Code(), configure: c =>
+        using var server = new LoopbackServer();
+        server.Serve("/" + FirstPassName, body is null ? LoopbackAnswer.Empty(status) : LoopbackAnswer.Bytes(Text(body), status));
+        server.Serve("/" + MainName, LoopbackAnswer.Bytes(File.ReadAllBytes(GameModules.ModulePath(PatchLogic.MainModuleName))));
+        if (held)
+            server.Hold("/" + FirstPassName); // never released: only the time-out ends the wait
+        using var world = FlowWorld.OneStep(Code(), configure: c =>
         {
             c.useLocalHotlDll = true;
-            c.localDllUrl = server.BaseAddress;
+            c.localDllUrl = server.BaseAddress.ToString();
         });
         world.Logic.localDllTimeout = timeout;
         world.InitPackages();
@@ -214,11 +223,11 @@ public sealed class PatchLogicCodeLoadingTests
     [Fact]
     public void OnTheLanRoadTwoFailedAnswersStillEndTheRoad()
     {
-        using var server = new LocalCodeServer();
-        using var world = new StepWorld(Code(), configure: c =>
+        using var server = new LoopbackServer();
+        using var world = FlowWorld.OneStep(Code(), configure: c =>
         {
             c.useLocalHotlDll = true;
-            c.localDllUrl = server.BaseAddress;
+            c.localDllUrl = server.BaseAddress.ToString();
         });
         world.InitPackages();
         world.Enter(PreResource);
@@ -236,9 +245,9 @@ public sealed class PatchLogicCodeLoadingTests
     [InlineData(true, true)]
     public void WithoutHotCodeOrWithItSwitchedOffTheStepLogsBothSettingsAndGoesStraightToEndFinish(bool openHot, bool closeHotlDll)
     {
-        using var world = new FlowWorld(openHot, closeHotlDll);
+        using var world = FlowWorld.Demo(openHot, closeHotlDll);
         var logic = world.NewLogic();
-        var view = world.View!;
+        var view = world.View;
         logic.WriteState(PreResource);
         logic.OnUpdate();
         Assert.Equal(0.9f, view.loading_Slider.Value);

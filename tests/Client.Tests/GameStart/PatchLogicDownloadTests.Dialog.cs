@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Client.GameStart;
 using Engine.App;
-using static Client.Tests.GameStart.VersionCheckWorld;
+using static Client.Tests.GameStart.FlowWorld;
 
 namespace Client.Tests.GameStart;
 

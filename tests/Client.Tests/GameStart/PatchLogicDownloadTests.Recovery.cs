@@ -1,4 +1,4 @@
-using static Client.Tests.GameStart.VersionCheckWorld;
+using static Client.Tests.GameStart.FlowWorld;
 
 namespace Client.Tests.GameStart;
 
@@ -31,15 +31,16 @@ public sealed partial class PatchLogicDownloadTests
         Assert.True(world.DialogOpen);
         Assert.Equal(Tip_StepFail, world.DialogContent);
         Assert.Contains("Start update resources...", world.Infos);
-        // Whatever the begun downloaders do meanwhile, the flow waits behind the dialog.
-        world.Settle(1000);
+        // Whatever the begun downloaders do, the flow waits behind the dialog.
+        world.Run(() => firstPass.All(d => d.IsDone), seconds: 30);
+        world.Settle();
         Assert.Equal(UpdateResources, world.Logic.CurrentStateValue);
-        Assert.DoesNotContain(InitResources, world.Entries);
+        Assert.DoesNotContain(InitResources, world.States);
         Assert.Equal(Tip_StepFail, world.DialogContent);
 
         world.PressConfirm();
         world.Run(() => world.Logic.CurrentStateValue == InitResources || world.DialogOpen && world.View.dialog_Title.Value == Tip_NewDow, seconds: 30);
-        Assert.Equal(CheckResources, world.Entries.SkipWhile(s => s != UpdateResources).Skip(1).First());
+        Assert.Equal(CheckResources, world.States.SkipWhile(s => s != UpdateResources).Skip(1).First());
         if (world.Logic.CurrentStateValue != InitResources)
         {
             var secondPass = world.Logic.resDownloader!;

@@ -6,7 +6,7 @@ using Engine.Core;
 using ResourcePackages;
 using ResourcePackages.Operations;
 using ResourcePackages.Tests.Support;
-using static Client.Tests.GameStart.VersionCheckWorld;
+using static Client.Tests.GameStart.FlowWorld;
 
 namespace Client.Tests.GameStart;
 
@@ -70,9 +70,9 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
 
         public string VersionFolder => Path.Combine(Servers.PackageRoot, "ABRes", "Developer", "Windows", Packages.Version);
 
-        public VersionCheckWorld NewWorld(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+        public FlowWorld NewWorld(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
         {
-            var world = new VersionCheckWorld(RuntimePlatform.WindowsPlayer, servers: Servers, builtin: Builtin, persistent: Persistent);
+            var world = FlowWorld.AgainstServers(RuntimePlatform.WindowsPlayer, servers: Servers, builtin: Builtin, persistent: Persistent);
             world.Host.Runtime.App.InternetReachability = reachability;
             return world;
         }
@@ -81,7 +81,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     }
 
     /// <summary>From the version check to the download question.</summary>
-    private static void RunToQuestion(VersionCheckWorld world)
+    private static void RunToQuestion(FlowWorld world)
     {
         world.Enter(CheckVersion);
         world.RunToState(UpdateResources);
@@ -89,7 +89,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
         Assert.True(world.DialogOpen);
     }
 
-    private static long TotalBytes(VersionCheckWorld world) => world.Logic.resDownloader!.Sum(d => d.TotalDownloadBytes);
+    private static long TotalBytes(FlowWorld world) => world.Logic.resDownloader!.Sum(d => d.TotalDownloadBytes);
 
     [Fact]
     public void BothPackagesAreDownloadedAfterTheQuestionAndASecondStartHasNothingToDownload()
@@ -108,7 +108,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
             Assert.Equal($"本次更新需要下载 {size} 的资源，是否立即下载？", world.DialogContent);
             Assert.Equal("下载", world.View.dialogConfirm_Text.Value);
             Assert.False(world.View.dialogCancel_Button.GameObject.ActiveSelf);
-            Assert.Equal((0.7f, "发现新的资源需要更新"), world.Progress.Last());
+            Assert.Equal((0.7f, "发现新的资源需要更新"), (world.Progress[^1].Value, world.Progress[^1].Text));
             Assert.Equal(["开始获取资源清单", "获取资源清单成功", "获取原生资源清单成功", "有资源需要下载"],
                 world.Infos.Where(l => l.Contains("清单") || l.Contains("下载")));
 
@@ -134,12 +134,12 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
             again.RunToState(PreResource);
 
             Assert.Contains("没有文件需要下载!", again.Infos);
-            Assert.DoesNotContain(UpdateResources, again.Entries);
+            Assert.DoesNotContain(UpdateResources, again.States);
             Assert.Null(again.Logic.resDownloader);
             Assert.False(again.DialogOpen);
             // The first start stopped before its sound banks were copied: this one copies them, download or not.
             Assert.Contains("音频资源未完整拷贝，重新拷贝", again.Infos);
-            Assert.Contains(InitResources, again.Entries);
+            Assert.Contains(InitResources, again.States);
         }
 
         using (var third = served.NewWorld())
@@ -149,7 +149,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
 
             Assert.Contains("没有文件需要下载!", third.Infos);
             Assert.DoesNotContain("音频资源未完整拷贝，重新拷贝", third.Infos);
-            Assert.DoesNotContain(InitResources, third.Entries);
+            Assert.DoesNotContain(InitResources, third.States);
         }
     }
 
@@ -200,7 +200,8 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
         Assert.True(world.View.dialogCancel_Button.GameObject.ActiveSelf);
 
         world.PressCancel();
-        world.Settle(200);
+        world.Run(() => world.Host.Runtime.App.QuitCount > 0);
+        world.Settle();
         Assert.Equal(1, world.Host.Runtime.App.QuitCount);
         Assert.DoesNotContain("Start update resources...", world.Infos);
         Assert.DoesNotContain(served.Servers.Recorder.Requests, r => r.Path.EndsWith(".bnk", StringComparison.Ordinal));
@@ -227,7 +228,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
 
         world.PressConfirm();
         world.RunToState(UpdateResources);
-        Assert.Equal(CheckResources, world.Entries[^1]);
+        Assert.Equal(CheckResources, world.States[^1]);
         var secondPass = world.Logic.resDownloader!;
         Assert.NotSame(firstPass, secondPass);
         Assert.DoesNotContain(secondPass, d => firstPass.Contains(d));
@@ -266,7 +267,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
 
         world.PressConfirm();
         world.RunToState(UpdateResources);
-        Assert.Equal(CheckResources, world.Entries[^1]);
+        Assert.Equal(CheckResources, world.States[^1]);
         world.Step();
         world.PressConfirm();
         world.RunToState(InitResources);
@@ -286,7 +287,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
         Assert.Equal(Tip_ManifestFail, world.DialogContent);
         Assert.Equal(UpdateVersion, world.Logic.CurrentStateValue);
         Assert.Contains("获取资源清单失败", world.Infos);
-        Assert.Equal((0.4f, "正在检查资源清单"), world.Progress.Last());
+        Assert.Equal((0.4f, "正在检查资源清单"), (world.Progress[^1].Value, world.Progress[^1].Text));
 
         File.Move(rawManifest + ".aside", rawManifest);
         int before = served.Servers.Recorder.Requests.Count;
@@ -328,7 +329,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     }
 
     /// <summary>Moves the clock to <paramref name="time"/> with one frame, then refreshes the line as a report would.</summary>
-    private static void ReportAt(VersionCheckWorld world, double time)
+    private static void ReportAt(FlowWorld world, double time)
     {
         world.Host.Step = TimeSpan.FromSeconds(time - Time.TimeSinceStart);
         world.Host.RunFrame();
@@ -338,7 +339,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     [Fact]
     public void WithNothingButEmptyFilesLeftTheLineShowsAFullBar()
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.WindowsPlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.WindowsPlayer);
         world.Logic.resDownloader = new List<ResourceDownloaderOperation>();
 
         world.Logic.UpdateProgress();

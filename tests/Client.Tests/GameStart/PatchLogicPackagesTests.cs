@@ -1,4 +1,3 @@
-using System.Reflection;
 using Client.GameStart;
 using Engine.App;
 using ResourcePackages;
@@ -32,8 +31,7 @@ public sealed class PatchLogicPackagesTests
     private static Action<FlowWorld> RemoveCopy(string package) => world =>
         Directory.Delete(Path.Combine(world.Streaming, "Packages", package), recursive: true);
 
-    private static void InitPackageVersion(PatchLogic logic, string folder) =>
-        typeof(PatchLogic).GetMethod("InitPackageVersion", BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(logic, [folder]);
+    private static void InitPackageVersion(PatchLogic logic, string folder) => logic.InitPackageVersion(folder);
 
     private static string ServerFolder => Path.Combine(DemoPackages.Value.Server, "Developer", "Windows", DemoPackages.Value.Version);
 
@@ -61,7 +59,7 @@ public sealed class PatchLogicPackagesTests
     [MemberData(nameof(ScrambleKeys))]
     public void ScrambledBundlesAreReadWithTheKeyOfTheConfiguration(string packages, int? configured, bool loads, bool errorLogged)
     {
-        using var world = new StepWorld(packages == "default" ? DefaultKey : OtherKey, configure: config =>
+        using var world = FlowWorld.OneStep(packages == "default" ? DefaultKey : OtherKey, configure: config =>
         {
             Assert.Equal(0x5C, config.scrambleKey);
             if (configured is { } key)
@@ -80,7 +78,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void HostModeInitialisesBothPackagesAtTheFolderMakesTheMainOneDefaultAndFinishesOnce()
     {
-        using var world = new FlowWorld(openHot: true);
+        using var world = FlowWorld.Demo(openHot: true);
         var logic = world.NewLogic();
         var calls = new Calls();
         var run = logic.InitAssetPackages(calls.Finish, calls.Fail, "http://127.0.0.1:1/ABRes/Developer/Windows/1.0.0.1");
@@ -98,13 +96,12 @@ public sealed class PatchLogicPackagesTests
         Assert.Equal(DemoPackages.Value.Version, Package(Main)!.PackageVersion);
     }
 
-    private static InitializeParameters Record(string package) =>
-        (InitializeParameters)typeof(ResourcePackage).GetField("_parameters", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(Package(package))!;
+    private static InitializeParameters Record(string package) => Package(package)!.Parameters!;
 
     [Fact]
     public void EachPackageGetsTheRecordOfItsModeWithNewServicesAndOnlyTheHostRawRecordKeepsExtensions()
     {
-        using (var world = new FlowWorld(openHot: true))
+        using (var world = FlowWorld.Demo(openHot: true))
         {
             var run = world.NewLogic().InitAssetPackages(null, null, "http://h/F");
             world.Run(() => run.IsCompleted);
@@ -123,7 +120,7 @@ public sealed class PatchLogicPackagesTests
             Assert.NotSame(main.BuiltinQueryServices, raw.BuiltinQueryServices);
             Assert.NotSame(main.RemoteServices, raw.RemoteServices);
         }
-        using (var world = new FlowWorld())
+        using (var world = FlowWorld.Demo())
         {
             var logic = world.NewLogic();
             logic.playMode = 1;
@@ -139,23 +136,23 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void TheVersionChecksHandOverMovesToTheManifestUpdateWhenBothPackagesAreUp()
     {
-        using var world = new FlowWorld(openHot: true);
+        using var world = FlowWorld.Demo(openHot: true);
         var logic = world.NewLogic();
         logic.WriteState(CheckVersion);
         InitPackageVersion(logic, ServerFolder);
         world.Run(() => logic.CurrentStateValue == UpdateVersion);
         Assert.Contains("原生包初始化成功！", Lines(world));
-        Assert.False(world.View!.dialog_Go.ActiveSelf);
+        Assert.False(world.View.dialog_Go.ActiveSelf);
     }
 
     [Fact]
     public void HostModeMainPackageFailureCallsFailLeavesTheRawPackageAloneAndTheDialogStaysOpenForGood()
     {
-        using var world = new FlowWorld(openHot: true, alter: BlockCache(Main));
+        using var world = FlowWorld.Demo(openHot: true, alter: BlockCache(Main));
         var logic = world.NewLogic();
         logic.WriteState(CheckVersion);
         InitPackageVersion(logic, ServerFolder);
-        var view = world.View!;
+        var view = world.View;
         world.Run(() => view.dialog_Go.ActiveSelf);
         world.Settle();
 
@@ -175,7 +172,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void HostModeRawPackageFailureCallsFailAfterTheMainPackageSucceeded()
     {
-        using var world = new FlowWorld(openHot: true, alter: BlockCache(Raw));
+        using var world = FlowWorld.Demo(openHot: true, alter: BlockCache(Raw));
         var logic = world.NewLogic();
         var calls = new Calls();
         var run = logic.InitAssetPackages(calls.Finish, calls.Fail, ServerFolder);
@@ -189,7 +186,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void OfflineModeInitialisesBothFromTheShippedCopiesAndLogsTheVersion()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 1;
         var calls = new Calls();
@@ -208,7 +205,7 @@ public sealed class PatchLogicPackagesTests
     [InlineData(Raw, "原生包初始化失败", OperationStatus.Failed)]
     public void OfflineModeFailuresAreLoggedAndTheFlowGoesOn(string broken, string line, OperationStatus rawStatus)
     {
-        using var world = new FlowWorld(alter: RemoveCopy(broken));
+        using var world = FlowWorld.Demo(alter: RemoveCopy(broken));
         var logic = world.NewLogic();
         logic.playMode = 1;
         var calls = new Calls();
@@ -223,7 +220,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void ASecondRunFindsBothPackagesCreatesNothingAndMakesTheMainOneDefaultAgain()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 1;
         var calls = new Calls();
@@ -245,7 +242,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void EditorSimulationGetsThePackagesAndFinishesAtOnceWithoutInitialisingThem()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 0;
         var calls = new Calls();
@@ -261,7 +258,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void AnUnknownPlayModeIsReportedThroughTheFailureCallbackInsteadOfWaitingForever()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 7;
         var calls = new Calls();
@@ -275,9 +272,9 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void APackageThatCanBeNeitherFoundNorCreatedIsAnErrorAndCallsFail()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
-        typeof(PatchLogic).GetField("PackageRawName", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(logic, "no/such:name");
+        logic.PackageRawName = "no/such:name";
         var calls = new Calls();
         var run = logic.InitAssetPackages(calls.Finish, calls.Fail, "");
         Assert.True(run.IsCompleted);
@@ -289,7 +286,7 @@ public sealed class PatchLogicPackagesTests
     [Fact]
     public void PreResourceDestroysTheRawPackageWhenThereIsOne()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         var logic = world.NewLogic();
         logic.playMode = 1;
         var run = logic.InitAssetPackages(null, null, "");

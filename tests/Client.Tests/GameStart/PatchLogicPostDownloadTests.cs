@@ -9,7 +9,7 @@ namespace Client.Tests.GameStart;
 
 public sealed class PatchLogicPostDownloadTests
 {
-    private const int InitResources = StepWorld.InitResources;
+    private const int InitResources = FlowWorld.InitResources;
 
     /// <summary>Banks deep and shallow, one under a lower-case folder name, one without the folder, one untagged file.</summary>
     private static Built Banks => Get("banks", files =>
@@ -30,9 +30,9 @@ public sealed class PatchLogicPostDownloadTests
 
     private static Built NoBanks => Get("banks-none", files => files["Assets/Raw/Other.txt"] = Text("not a bank"));
 
-    private static string Tip(StepWorld world, string key) => world.View.GetTipsText(key);
+    private static string Tip(FlowWorld world, string key) => world.View.GetTipsText(key);
 
-    private static string Tip(StepWorld world, string key, string percent) =>
+    private static string Tip(FlowWorld world, string key, string percent) =>
         string.Format(CultureInfo.CurrentCulture, world.View.GetTipsText(key), percent);
 
     [Theory]
@@ -67,7 +67,7 @@ public sealed class PatchLogicPostDownloadTests
     [InlineData(RuntimePlatform.Android, false)]
     public void TheStepCopiesTheBanksClearsTheCachesWarmsUpAndMovesToPreResource(RuntimePlatform platform, bool toAppData)
     {
-        using var world = new StepWorld(Banks, platform);
+        using var world = FlowWorld.OneStep(Banks, platform);
         world.InitPackages();
         string save = toAppData ? world.AppData : world.Persistent;
         string other = toAppData ? world.Persistent : world.AppData;
@@ -103,7 +103,7 @@ public sealed class PatchLogicPostDownloadTests
     [Fact]
     public void OnAWindowsPlayerTwentyFiveBanksShowZeroToNinetySixPercentAndWaitAFrameAfterTheTenthAndTheTwentieth()
     {
-        using var world = new StepWorld(ManyBanks, RuntimePlatform.WindowsPlayer);
+        using var world = FlowWorld.OneStep(ManyBanks, RuntimePlatform.WindowsPlayer);
         world.InitPackages();
         world.Enter(InitResources);
         world.Run(() => world.Logic.CurrentStateValue == PreResource);
@@ -122,7 +122,7 @@ public sealed class PatchLogicPostDownloadTests
     [Fact]
     public void OnOtherPlatformsEveryBankIsCopiedInOneFrameUnderTheUnzipText()
     {
-        using var world = new StepWorld(ManyBanks, RuntimePlatform.Android);
+        using var world = FlowWorld.OneStep(ManyBanks, RuntimePlatform.Android);
         world.InitPackages();
         world.Enter(InitResources);
         int entered = world.Host.FrameCount;
@@ -138,7 +138,7 @@ public sealed class PatchLogicPostDownloadTests
     [Fact]
     public void WithoutBanksTheCountZeroIsLoggedAndTheRestOfTheStepStillRuns()
     {
-        using var world = new StepWorld(NoBanks);
+        using var world = FlowWorld.OneStep(NoBanks);
         world.InitPackages();
         world.Enter(InitResources);
         world.Run(() => world.Logic.CurrentStateValue == PreResource);
@@ -152,7 +152,7 @@ public sealed class PatchLogicPostDownloadTests
     [Fact]
     public void AFailedCopyReleasesItsHandleLeavesNoMarkerAndEndsInTheRetryDialogWhoseRetryCopiesAgain()
     {
-        using var world = new StepWorld(Banks, RuntimePlatform.WindowsPlayer);
+        using var world = FlowWorld.OneStep(Banks, RuntimePlatform.WindowsPlayer);
         world.InitPackages();
         world.Logic.packageVersion = Banks.Version;
         // A marker from a complete earlier copy, and a file where the bank folder must go.
@@ -186,7 +186,7 @@ public sealed class PatchLogicPostDownloadTests
     [Fact]
     public void TheMarkerNamesTheVersionWhoseBanksAreCompleteAndADifferentVersionIsNotComplete()
     {
-        using var world = new StepWorld(Banks);
+        using var world = FlowWorld.OneStep(Banks);
         world.InitPackages();
         world.Logic.packageVersion = "2.0.0.7";
         Assert.False(world.Logic.SoundBanksComplete());
@@ -207,7 +207,7 @@ public sealed class PatchLogicPostDownloadTests
         var table = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(shipped)!;
         table["CsTip_ProcessUnzipRes"] = "正在解压资源 {1}";
         table["CsTip_ProcessCVS"] = "正在编译着色器 {0:";
-        using var world = new StepWorld(Banks, RuntimePlatform.WindowsPlayer, tips: System.Text.Json.JsonSerializer.Serialize(table));
+        using var world = FlowWorld.OneStep(Banks, RuntimePlatform.WindowsPlayer, tips: System.Text.Json.JsonSerializer.Serialize(table));
         world.InitPackages();
 
         world.Enter(InitResources);
@@ -227,7 +227,7 @@ public sealed class PatchLogicPostDownloadTests
     [Fact]
     public void AMissingRawPackageEndsInTheRetryDialog()
     {
-        using var world = new StepWorld(Banks);
+        using var world = FlowWorld.OneStep(Banks);
         world.InitPackages();
         ResourcePackageManager.DestroyPackage(Raw);
         world.Enter(InitResources);

@@ -24,10 +24,10 @@ public sealed class PatchLogicShaderWarmupTests
     });
 
     /// <summary>Runs the post-download step and gives the bar's changes from the warm-up's start on.</summary>
-    private static List<(float Value, string Text, int Frame)> WarmUp(StepWorld world)
+    private static List<(float Value, string Text, int Frame)> WarmUp(FlowWorld world)
     {
         world.InitPackages();
-        world.Enter(StepWorld.InitResources);
+        world.Enter(FlowWorld.InitResources);
         world.Run(() => world.Logic.CurrentStateValue == PreResource, seconds: 60);
         string start = world.View.GetTipsText("CsTip_StartCVS");
         int first = world.Progress.FindLastIndex(p => p.Text == start);
@@ -35,7 +35,7 @@ public sealed class PatchLogicShaderWarmupTests
         return world.Progress.Skip(first).ToList();
     }
 
-    private static string Processing(StepWorld world, string percent) =>
+    private static string Processing(FlowWorld world, string percent) =>
         string.Format(CultureInfo.CurrentCulture, world.View.GetTipsText("CsTip_ProcessCVS"), percent);
 
     public static TheoryData<string, int[], float[], string[]> Roads => new()
@@ -52,7 +52,7 @@ public sealed class PatchLogicShaderWarmupTests
     [MemberData(nameof(Roads))]
     public void TheProbeFindsTheDenseCollectionsAndTheBarShowsEachOneWarmedUpThenFinishesAndHides(string name, int[] indices, float[] values, string[] percents)
     {
-        using var world = new StepWorld(Collections(name, indices));
+        using var world = FlowWorld.OneStep(Collections(name, indices));
         var bar = WarmUp(world);
 
         Assert.Equal(values, bar.Select(b => b.Value));
@@ -79,7 +79,7 @@ public sealed class PatchLogicShaderWarmupTests
     [Fact]
     public void ACollectionThatDoesNotLoadIsSkippedWithoutAFrameAndDoesNotCount()
     {
-        using var world = new StepWorld(WithBroken);
+        using var world = FlowWorld.OneStep(WithBroken);
         var bar = WarmUp(world);
 
         Assert.Equal(new[] { 0f, 0.33f, 0.67f, 1f }, bar.Select(b => b.Value));
@@ -92,7 +92,7 @@ public sealed class PatchLogicShaderWarmupTests
     [Fact]
     public void ThreeHundredCollectionsAreAllWarmedUpAndTheThreeHundredAndFirstIsNeverLookedAt()
     {
-        using var world = new StepWorld(Get("cvs-301", files =>
+        using var world = FlowWorld.OneStep(Get("cvs-301", files =>
         {
             for (int i = 0; i <= PatchLogic.ShaderVariantProbeLimit; i++)
                 files[PatchLogic.ShaderVariantLocation(i)] = Collection();

@@ -84,9 +84,9 @@ public sealed class PatchLogicTests
     [InlineData(false, 1, PreResource)]
     public void PlatformDiffOpensTheLoadingViewAtZeroAndTakesThePlayModeFromOpenHot(bool openHot, int playMode, int next)
     {
-        using var world = new FlowWorld(openHot: openHot);
+        using var world = FlowWorld.Demo(openHot: openHot);
         var logic = world.NewLogic();
-        var view = world.View!;
+        var view = world.View;
         logic.WriteState(PlatformDiff);
         logic.OnUpdate();
 
@@ -107,10 +107,10 @@ public sealed class PatchLogicTests
     [Fact]
     public void EndFinishShowsFullProgressAndCallsTheFinishCallbackOnceAFrameLater()
     {
-        using var world = new FlowWorld();
+        using var world = FlowWorld.Demo();
         int finished = 0;
         var logic = world.NewLogic(() => finished++);
-        var view = world.View!;
+        var view = world.View;
         logic.WriteState(EndFinish);
         logic.OnUpdate();
 
@@ -133,8 +133,7 @@ public sealed class PatchLogicTests
         using var host = new HeadlessHost(TimeSpan.FromSeconds(1.0 / 64));
         host.Runtime.Log.MirrorToConsole = false;
         host.Runtime.Types.Register(typeof(PatchView).Assembly);
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
+        using var log = new LogRecorder(host.Runtime.Log);
         var view = EngineObject.Instantiate(Resources.Load<ObjectTemplate>("PatchView")!).GetComponent<PatchView>()!;
         // No configuration asset in this runtime: PlatformDiff fails reading it.
         host.Runtime.Builtins = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "Builtin", "Res"));
@@ -151,7 +150,7 @@ public sealed class PatchLogicTests
         // Nor is there a tips table in this runtime: the dialog's built-in texts say what happened.
         Assert.Equal("提示", view.dialog_Title.Value);
         Assert.Contains("重试", view.dialogContent_Text.Value);
-        Assert.Contains(errors, e => e.Contains("PlatformDiff"));
+        Assert.Contains(log.Failures, e => e.Contains("PlatformDiff"));
 
         view.dialogConfirm_Button.OnClick.Invoke();
         logic.OnUpdate();
@@ -210,8 +209,7 @@ public sealed class PatchLogicTests
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
         host.Runtime.Types.Register(typeof(GameAPP).Assembly);
-        var log = new List<(string Message, LogType Type)>();
-        host.Runtime.Log.MessageReceived += (m, _, t) => log.Add((m, t));
+        using var log = new LogRecorder(host.Runtime.Log);
         host.Runtime.App.Platform = platform;
         host.Runtime.Screen.CurrentResolution = new Resolution(width, height);
         host.Runtime.Screen.Width = windowWidth;
@@ -222,8 +220,8 @@ public sealed class PatchLogicTests
         host.RunFrame();
 
         Assert.Equal(expectedWidth == 0 ? [] : new[] { (expectedWidth, 720, true) }, requests);
-        Assert.Contains(log, l => l.Type is LogType.Warning or LogType.Error && l.Message.Contains($"{width}x{height}", StringComparison.Ordinal));
-        Assert.DoesNotContain(log, l => l.Type == LogType.Exception);
+        Assert.Contains(log.Messages, l => l.Type is LogType.Warning or LogType.Error && l.Message.Contains($"{width}x{height}", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Messages, l => l.Type == LogType.Exception);
         // The boot goes on: the patch screen and the flow exist.
         Assert.NotNull(app.Logic);
     }
@@ -243,14 +241,13 @@ public sealed class PatchLogicTests
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
         host.Runtime.Types.Register(typeof(GameAPP).Assembly);
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is LogType.Error or LogType.Exception) errors.Add(m); };
+        using var log = new LogRecorder(host.Runtime.Log);
         var config = APPCofing.instance!;
         host.Runtime.Builtins = new BuiltinResources(Path.Combine(AppContext.BaseDirectory, "Builtin", "Res"));
         var app = new GameObject("GameAPP").AddComponent<GameAPP>();
         host.RunFrames(3);
         Assert.Null(app.Logic);
-        Assert.Contains(errors, e => e.Contains("\"PatchView\""));
+        Assert.Contains(log.Failures, e => e.Contains("\"PatchView\""));
         Assert.NotNull(config);
     }
 }

@@ -1,7 +1,7 @@
 using Client.GameStart;
 using Engine.App;
 using Engine.Web;
-using static Client.Tests.GameStart.VersionCheckWorld;
+using static Client.Tests.GameStart.FlowWorld;
 
 namespace Client.Tests.GameStart;
 
@@ -20,7 +20,7 @@ public sealed class PatchLogicVersionCheckTests
         folder + "/" + ResourcePackages.Manifests.PackageManifest.FileNameFor(package, version);
 
     /// <summary>Runs the check until it handed over (UpdateVersion) or left a dialog.</summary>
-    private static void RunCheck(VersionCheckWorld world)
+    private static void RunCheck(FlowWorld world)
     {
         world.Enter(CheckVersion);
         world.Run(() => world.DialogOpen || world.Logic.CurrentStateValue == UpdateVersion);
@@ -29,7 +29,7 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void TheVersionFileAloneIsAskedOnAnAndroidDeveloperBuildAndItsFolderGoesToThePackages()
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Servers.WriteFile("ABRes/Developer/Android/Version.txt", """{"LatestGameVersion":"1.5","InternalGameVersion":"12"}""");
 
         RunCheck(world);
@@ -58,7 +58,7 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void NumbersInTheVersionFileAreUsedAsTheirDigits()
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Servers.WriteFile("ABRes/Developer/Android/Version.txt", """{"LatestGameVersion":3,"InternalGameVersion":7}""");
 
         RunCheck(world);
@@ -76,7 +76,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData(APPCofing.ChannelType.Partner1, true, "Review")]
     public void TheChannelPathFollowsTheReviewFlagThenTheChannel(APPCofing.ChannelType channel, bool isReview, string path)
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Config.channelType = channel;
         world.Config.isReview = isReview;
 
@@ -94,7 +94,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData(RuntimePlatform.Android, "Android")]
     public void ThePlatformPathComesFromThePlatformIdentity(RuntimePlatform platform, string path)
     {
-        using var world = new VersionCheckWorld(platform);
+        using var world = FlowWorld.AgainstServers(platform);
         world.Config.is_iosJumpCheck = true; // the iOS player goes straight to the version file
 
         RunCheck(world);
@@ -108,7 +108,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData(true)]
     public void AnUnlistedPlatformLogsItsNameOnceAndEndsInTheGameErrorDialogWithoutAskingForAVersionFile(bool reviewRoad)
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.LinuxPlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.LinuxPlayer);
         world.Config.channelReviewState = reviewRoad;
         world.MapReviewHost();
 
@@ -138,7 +138,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData("""{"isreview":true}""", false, ServerAnswerReader.MissingIsReviewWarning)]
     public void TheReviewStatusAnswerSetsTheReviewFlagAndTheVersionFileIsAskedNext(string answer, bool review, string? warning)
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Config.channelReviewState = true;
         string host = world.MapReviewHost();
         world.Servers.SetReviewAnswer(answer);
@@ -161,7 +161,7 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void TheReviewRoadSwitchesOffTheWebClientsDnsCacheNagleAndExpectContinue()
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Config.channelReviewState = true;
         world.MapReviewHost();
 
@@ -183,7 +183,7 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void AnUntrustedCertificateFailsTheReviewRequestWithTheRetryDialog()
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Config.channelReviewState = true;
         string host = world.MapReviewHost();
         // A name the server certificate does not cover: the check must not take the answer.
@@ -203,7 +203,7 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void TheIosRoadPostsTheAppVersionAsJsonAndAProductionBuildThatIsNotBehindTakesTheReleaseAddress()
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.IPhonePlayer);
         world.Config.channelReviewState = true; // never asked on this road
         Engine.Web.WebRequestSettings.Current.MapHost("res.example.com", System.Net.IPAddress.Loopback);
         string release = $"https://res.example.com:{world.Servers.Review.Port}/Release";
@@ -233,7 +233,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData("""{"is_prod":false,"version":"9.0.0","release_url":"https://res.example.com/Res"}""", false)]
     public void TheReleaseAddressIsTakenOnlyWhenHttpsOtherwiseTheConfiguredOne(string answer, bool production)
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.IPhonePlayer);
         string configured = world.Config.hotUrl!;
         world.Servers.SetIosAnswer(answer);
 
@@ -252,7 +252,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData("""{"is_prod":false,"version":"2.0-beta","release_url":"https://res.example.com/Res"}""")]
     public void ANonProductionAnswerIsNotComparedSoItsVersionNeedNotBeDecimal(string answer)
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.IPhonePlayer);
         string configured = world.Config.hotUrl!;
         world.Servers.SetIosAnswer(answer);
         world.Servers.WriteFile("ABRes/Developer/IOS/Version.txt", """{"LatestGameVersion":"1.2","InternalGameVersion":"4"}""");
@@ -273,7 +273,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData("""{"is_prod":true,"version":"1.2.4","ios_url":"http://store.example.com/app/1"}""", "https://apps.example.com/app/id0000000000")]
     public void ANewerProductionVersionForcesTheUpdateAndEveryPressOpensTheStorePageAgain(string answer, string store)
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.IPhonePlayer);
         world.Servers.SetIosAnswer(answer);
 
         RunCheck(world);
@@ -283,7 +283,8 @@ public sealed class PatchLogicVersionCheckTests
         for (int press = 1; press <= 3; press++)
         {
             world.PressConfirm();
-            world.Settle(100);
+            world.Run(() => world.Opened.Urls.Count >= press);
+            world.Settle();
             Assert.True(world.DialogOpen);
             Assert.Equal(Enumerable.Repeat(new Uri(store), press), world.Opened.Urls);
         }
@@ -295,7 +296,7 @@ public sealed class PatchLogicVersionCheckTests
     public enum IosTransport { LoopbackHttp, NamedHttp, NamedHttps }
 
     /// <summary>Points the iOS configuration address at the service over the given transport.</summary>
-    private static void UseIosTransport(VersionCheckWorld world, IosTransport transport)
+    private static void UseIosTransport(FlowWorld world, IosTransport transport)
     {
         Engine.Web.WebRequestSettings.Current.MapHost("ios.example.com", System.Net.IPAddress.Loopback);
         world.Config.server_url = transport switch
@@ -312,7 +313,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData(IosTransport.NamedHttps, true)]
     public void TheReleaseAddressOfAnAnswerIsTakenOnlyWhenTheAnswerCameOverHttpsOrFromLoopback(IosTransport transport, bool trusted)
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.IPhonePlayer);
         UseIosTransport(world, transport);
         Engine.Web.WebRequestSettings.Current.MapHost("res.example.com", System.Net.IPAddress.Loopback);
         string release = $"https://res.example.com:{world.Servers.Review.Port}/Release";
@@ -333,7 +334,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData(IosTransport.NamedHttps, true)]
     public void TheStorePageOfAnAnswerIsOpenedOnlyWhenTheAnswerCameOverHttpsOrFromLoopback(IosTransport transport, bool trusted)
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.IPhonePlayer);
         UseIosTransport(world, transport);
         world.Servers.SetIosAnswer("""{"is_prod":true,"version":"1.3.0","ios_url":"https://store.example.com/app/1"}""");
 
@@ -342,14 +343,15 @@ public sealed class PatchLogicVersionCheckTests
         // The update is forced either way: only where it leads depends on the answer's transport.
         Assert.Equal(Tip_Goto, world.DialogContent);
         world.PressConfirm();
-        world.Settle(100);
+        world.Run(() => world.Opened.Urls.Count > 0);
+        world.Settle();
         Assert.Equal([new Uri(trusted ? "https://store.example.com/app/1" : world.Config.iosJump_url!)], world.Opened.Urls);
     }
 
     [Fact]
     public void TheIosRoadIsSkippedWhenTheBuildSwitchesItOffAndTheReviewFlagDecides()
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.IPhonePlayer);
         world.Config.is_iosJumpCheck = true;
         world.Config.channelReviewState = true;
         world.MapReviewHost();
@@ -369,7 +371,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData(false)]
     public void AFailedStatusRequestShowsTheRetryDialogAndItsButtonAsksTheStatusServiceAgain(bool ios)
     {
-        using var world = new VersionCheckWorld(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
+        using var world = FlowWorld.AgainstServers(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
         world.Config.channelReviewState = !ios;
         world.MapReviewHost();
         if (ios)
@@ -397,7 +399,7 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void AFailedVersionFileRequestShowsItsRetryDialogAndTheRetrySendsItAgain()
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
 
         RunCheck(world);
 
@@ -407,7 +409,7 @@ public sealed class PatchLogicVersionCheckTests
         world.PressConfirm();
         world.Run(() => world.Logic.CurrentStateValue == UpdateVersion);
         Assert.Equal(2, world.Servers.RequestsFor(VersionFile).Count);
-        Assert.Single(world.Entries, CheckVersion); // the retry ran the step itself, not through the state machine
+        Assert.Single(world.States, CheckVersion); // the retry ran the step itself, not through the state machine
     }
 
     [Theory]
@@ -415,7 +417,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData(false)]
     public void ANullStatusAnswerShowsTheRetryDialog(bool ios)
     {
-        using var world = new VersionCheckWorld(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
+        using var world = FlowWorld.AgainstServers(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
         world.Config.channelReviewState = !ios;
         world.MapReviewHost();
         world.Servers.SetIosAnswer("null");
@@ -433,7 +435,7 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void ANullVersionFileShowsTheQuitDialog()
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Servers.WriteFile("ABRes/Developer/Android/Version.txt", "null");
 
         RunCheck(world);
@@ -463,7 +465,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData("""{"LatestGameVersion":"1.99999999999","InternalGameVersion":"1"}""")]
     public void AVersionFileTheFlowCannotUseShowsTheRetryDialogAndNothingReachesAFolder(string body)
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Servers.WriteFile("ABRes/Developer/Android/Version.txt", body);
 
         RunCheck(world);
@@ -491,7 +493,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData("""{"is_prod":true,"version":"1.2.3","release_url":null}""")]
     public void AnIosAnswerTheFlowCannotUseShowsTheRetryDialog(string body)
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.IPhonePlayer);
         string configured = world.Config.hotUrl!;
         world.Servers.SetIosAnswer(body);
 
@@ -511,7 +513,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData("\"IsReview\"")]
     public void AReviewAnswerThatIsNotAnObjectShowsTheRetryDialog(string body)
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Config.channelReviewState = true;
         world.MapReviewHost();
         world.Servers.SetReviewAnswer(body);
@@ -528,7 +530,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData(false)]
     public void AStatusAnswerInACharsetThatCannotBeDecodedFailsItsRequestWithTheRetryDialog(bool ios)
     {
-        using var world = new VersionCheckWorld(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
+        using var world = FlowWorld.AgainstServers(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
         world.Config.channelReviewState = !ios;
         world.MapReviewHost();
         const string utf7 = "application/json; charset=utf-7";
@@ -560,7 +562,7 @@ public sealed class PatchLogicVersionCheckTests
     [InlineData(true, 70, false)]
     public void AnAnswerOverSixtyFourKibIsRefusedAndALogLineQuotesOnlyTheStartOfAnAnswer(bool ios, int kib, bool usable)
     {
-        using var world = new VersionCheckWorld(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
+        using var world = FlowWorld.AgainstServers(ios ? RuntimePlatform.IPhonePlayer : RuntimePlatform.Android);
         string platform = ios ? "IOS" : "Android";
         const string version = """{"LatestGameVersion":"1.5","InternalGameVersion":"12"}""";
         const string iosAnswer = """{"is_prod":false,"version":"1.2.3"}""";
@@ -585,14 +587,16 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void ARequestThatGetsNoAnswerInTimeEndsInTheRetryDialog()
     {
-        using var world = new VersionCheckWorld(RuntimePlatform.IPhonePlayer);
+        using var world = FlowWorld.AgainstServers(RuntimePlatform.IPhonePlayer);
         VersionCheckSettings.Current.RequestTimeoutSeconds = 1;
-        world.Servers.SetIosAnswer("""{"is_prod":false,"version":"1.2.3"}""", delayMs: 4000);
+        // An answer later than the check is waited for: only the time-out can open the dialog.
+        world.Servers.SetIosAnswer("""{"is_prod":false,"version":"1.2.3"}""", delayMs: 120_000);
 
         var started = DateTime.UtcNow;
         RunCheck(world);
 
-        Assert.InRange(DateTime.UtcNow - started, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(3.5));
+        Assert.True(DateTime.UtcNow - started >= TimeSpan.FromSeconds(0.9), $"the dialog came after {DateTime.UtcNow - started}, before the time-out");
+        Assert.Single(world.Servers.Ios.Requests);
         Assert.Equal(Tip_ServerFail, world.DialogContent);
         Assert.Contains("Check version failure, error message is 'Request timeout'.", world.Infos);
     }
@@ -600,11 +604,12 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void AnAppVersionThatIsNotDecimalNeverReachesTheReviewAddressAndTheStepOffersARetry()
     {
-        using var world = new VersionCheckWorld(appVersion: "1.2.3-beta");
+        using var world = FlowWorld.AgainstServers(appVersion: "1.2.3-beta");
         world.Config.channelReviewState = true;
 
         world.Enter(CheckVersion);
-        world.Settle(200);
+        world.Run(() => world.DialogOpen);
+        world.Settle();
 
         Assert.Empty(world.Servers.Review.Requests);
         Assert.Empty(world.Servers.Recorder.Requests);
@@ -615,7 +620,7 @@ public sealed class PatchLogicVersionCheckTests
     [Fact]
     public void TheStepShowsItsProgressWithDots()
     {
-        using var world = new VersionCheckWorld();
+        using var world = FlowWorld.AgainstServers();
         world.Enter(CheckVersion);
 
         Assert.Equal(0.2f, world.View.loading_Slider.Value);

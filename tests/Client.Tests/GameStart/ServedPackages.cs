@@ -37,7 +37,7 @@ internal sealed class ServedPackages : IDisposable
     public string VersionFolder => Path.Combine(Servers.PackageRoot, "ABRes", "Developer", "Windows", Packages.Version);
 
     /// <summary>The next start: a new engine on the shared folders, on a Windows player.</summary>
-    public VersionCheckWorld NewWorld() => new(RuntimePlatform.WindowsPlayer, servers: Servers, builtin: Builtin, persistent: Persistent);
+    public FlowWorld NewWorld() => FlowWorld.AgainstServers(RuntimePlatform.WindowsPlayer, servers: Servers, builtin: Builtin, persistent: Persistent);
 
     /// <summary>A package's cache folder of downloaded files.</summary>
     public string CacheFiles(string package) => Path.Combine(Persistent, "Packages", package, "CacheFiles");

@@ -10,9 +10,25 @@ namespace Client.Tests.GameStart;
 /// </summary>
 internal sealed class StatusServers : IDisposable
 {
-    /// <summary>Dev certificates made once per test run, in a temp folder (never the repository's).</summary>
+    /// <summary>
+    /// Dev certificates made once per test run, in a temp folder of this run's own (never the repository's): a
+    /// folder named after the process id can hold another run's certificates, of a process that had the same id.
+    /// </summary>
     private static readonly Lazy<DevCertificates> s_certificates = new(() =>
-        DevCertificates.LoadOrCreate(Path.Combine(Path.GetTempPath(), "version-check-certs", Environment.ProcessId.ToString())));
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "version-check-certs", Guid.NewGuid().ToString("N"));
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        };
+        return DevCertificates.LoadOrCreate(folder);
+    });
 
     private readonly DevServerHost _host;
     private readonly DevServerHost _secureHost;

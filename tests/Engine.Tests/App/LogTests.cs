@@ -31,16 +31,16 @@ public sealed class LogTests
     {
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
-        var seen = new List<(string, string, LogType)>();
-        Log.MessageReceived += (m, t, type) => seen.Add((m, t, type));
+        using var log = new LogRecorder(host.Runtime.Log);
         Log.Info("i");
         Log.Warning("w");
         Log.Error("e");
         Log.Exception(new FormatException("x"));
-        Assert.Equal(new[] { LogType.Log, LogType.Warning, LogType.Error, LogType.Exception }, seen.Select(s => s.Item3));
-        Assert.Equal("", seen[0].Item2);
-        Assert.Contains(nameof(MainThreadMessagesAreRaisedAtOnceWithTheirType), seen[2].Item2);
-        Assert.Equal("System.FormatException: x", seen[3].Item1);
+        var seen = log.Messages;
+        Assert.Equal(new[] { LogType.Log, LogType.Warning, LogType.Error, LogType.Exception }, seen.Select(s => s.Type));
+        Assert.Equal("", seen[0].StackTrace);
+        Assert.Contains(nameof(MainThreadMessagesAreRaisedAtOnceWithTheirType), seen[2].StackTrace);
+        Assert.Equal("System.FormatException: x", seen[3].Message);
     }
 
     [Fact]
@@ -49,16 +49,15 @@ public sealed class LogTests
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
         int calls = 0;
-        var others = new List<string>();
         Log.MessageReceived += (_, _, _) =>
         {
             calls++;
             Log.Error("logged inside a handler");
             throw new InvalidOperationException("handler broke");
         };
-        Log.MessageReceived += (m, _, _) => others.Add(m);
+        using var others = new LogRecorder(host.Runtime.Log);
         Log.Info("one");
         Assert.Equal(1, calls);
-        Assert.Equal(new[] { "one" }, others);
+        Assert.Equal(new[] { "one" }, others.Messages.Select(m => m.Message));
     }
 }

@@ -67,16 +67,11 @@ public sealed class HotCodeRuntimeTests
     public void ModuleWhoseSiblingIsMissingLoadsWithAWarningAndWithoutItsTypes()
     {
         using var host = new HeadlessHost();
-        var warnings = new List<string>();
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Warning)
-                warnings.Add(message);
-        };
+        using var log = new LogRecorder(host.Runtime.Log);
 
         HotCodeRuntime.Current.LoadModule(Read("HotModuleB"));
 
-        Assert.Contains(warnings, w => w.Contains("HotModuleB") && w.Contains("HotModuleA"));
+        Assert.Contains(log.Warnings, w => w.Contains("HotModuleB") && w.Contains("HotModuleA"));
         Assert.Null(host.Runtime.Types.Resolve("HotModuleB.FastSpinner"));
     }
 

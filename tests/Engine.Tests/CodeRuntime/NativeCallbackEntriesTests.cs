@@ -72,15 +72,14 @@ public sealed class NativeCallbackEntriesTests
     public unsafe void ExceptionInTheBoundFunctionIsLoggedAndNeverReachesTheNativeCaller()
     {
         using var host = new HeadlessHost();
-        var logged = new List<string>();
-        Log.MessageReceived += (message, _, type) => logged.Add(message);
+        using var log = new LogRecorder(host.Runtime.Log);
 
         using (var entry = NativeCallbackEntries.Bind(new Combine((a, b) => throw new InvalidOperationException("handler broke"))))
             Assert.Equal(0, ((delegate* unmanaged[Cdecl]<long, long, long>)entry.FunctionPointer)(1, 2));
         using (var entry = NativeCallbackEntries.Bind(new Notify(code => throw new ArgumentException("bad code"))))
             ((delegate* unmanaged[Cdecl]<int, void>)entry.FunctionPointer)(3);
 
-        Assert.Contains(logged, m => m.Contains("handler broke"));
-        Assert.Contains(logged, m => m.Contains("bad code"));
+        Assert.Contains(log.Messages, m => m.Message.Contains("handler broke"));
+        Assert.Contains(log.Messages, m => m.Message.Contains("bad code"));
     }
 }

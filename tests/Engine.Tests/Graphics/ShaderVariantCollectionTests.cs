@@ -55,12 +55,7 @@ public sealed class ShaderVariantCollectionTests
     public void ABrokenVariantLogsItsShaderPassKeywordsAndTheGlErrorOnce()
     {
         using var host = OpenWindow();
-        var errors = new List<string>();
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Error)
-                errors.Add(message);
-        };
+        using var log = new LogRecorder(host.Runtime.Log);
         Shader.Load(ShaderTestSources.Broken, "broken.shader.json");
         var collection = new ShaderVariantCollection("broken");
         collection.Add("Test/Broken", "Main");
@@ -69,14 +64,14 @@ public sealed class ShaderVariantCollectionTests
 
         Assert.Equal(1, collection.WarmUp());
         Assert.False(collection.IsWarmedUp);
-        var line = Assert.Single(errors, e => e.StartsWith("Shader \"Test/Broken\"", StringComparison.Ordinal));
+        var line = Assert.Single(log.Errors, e => e.StartsWith("Shader \"Test/Broken\"", StringComparison.Ordinal));
         Assert.StartsWith("Shader \"Test/Broken\" pass \"Main\" keywords \"RED\": fragment stage failed to compile: ", line);
         Assert.Contains("undefinedColor", line);
-        Assert.Contains(errors, e => e.Contains("\"Test/Missing\" was not found"));
+        Assert.Contains(log.Errors, e => e.Contains("\"Test/Missing\" was not found"));
 
         // A failed variant is not compiled (or reported) again.
         collection.WarmUp();
-        Assert.Single(errors, e => e.StartsWith("Shader \"Test/Broken\"", StringComparison.Ordinal));
+        Assert.Single(log.Errors, e => e.StartsWith("Shader \"Test/Broken\"", StringComparison.Ordinal));
         Assert.False(Shader.Find("Test/Broken")!.Passes[0].IsVariantReady(["RED"]));
     }
 

@@ -10,14 +10,13 @@ public sealed class NativeCallbackGuardTests
     public void FailureIsLoggedAndTheFallbackReturned()
     {
         using var host = new HeadlessHost();
-        var logged = new List<(string Message, LogType Type)>();
-        Log.MessageReceived += (message, _, type) => logged.Add((message, type));
+        using var log = new LogRecorder(host.Runtime.Log);
 
         int result = NativeCallbackGuard.Run<int>(() => throw new InvalidOperationException("boom"), -1, "OnAnswer");
         NativeCallbackGuard.Run(() => throw new FormatException("bad"), "OnLog");
 
         Assert.Equal(-1, result);
-        Assert.Contains(logged, l => l.Type == LogType.Error && l.Message.Contains("OnAnswer") && l.Message.Contains("boom"));
-        Assert.Contains(logged, l => l.Type == LogType.Exception && l.Message.Contains("FormatException"));
+        Assert.Contains(log.Messages, l => l.Type == LogType.Error && l.Message.Contains("OnAnswer") && l.Message.Contains("boom"));
+        Assert.Contains(log.Messages, l => l.Type == LogType.Exception && l.Message.Contains("FormatException"));
     }
 }

@@ -91,9 +91,7 @@ internal static class PipelineScene
     public static (HeadlessHost Host, RecordingRenderBackend Backend) Recording()
     {
         var host = new HeadlessHost();
-        var backend = new RecordingRenderBackend();
-        RenderDevice.Of(host.Runtime).Backend = backend;
-        return (host, backend);
+        return (host, RecordingRenderBackend.Install(host.Runtime));
     }
 
     /// <summary>A camera at <paramref name="position"/> looking at the origin.</summary>

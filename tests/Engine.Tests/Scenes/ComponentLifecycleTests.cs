@@ -167,8 +167,7 @@ public sealed class ComponentLifecycleTests
     {
         using var host = new HeadlessHost();
         host.Runtime.Log.MirrorToConsole = false;
-        var logged = new List<(string Message, string Trace, LogType Type)>();
-        Log.MessageReceived += (m, t, type) => logged.Add((m, t, type));
+        using var log = new LogRecorder(host.Runtime.Log);
         var journal = new List<string>();
         var first = Add(new GameObject("F"), journal, "f");
         first.OnFrameAction = _ => throw new InvalidOperationException("boom");
@@ -178,9 +177,9 @@ public sealed class ComponentLifecycleTests
 
         Assert.Contains("g:Frame@1", journal);
         Assert.Contains("g:Late@1", journal);
-        var entry = Assert.Single(logged, l => l.Type == LogType.Exception);
+        var entry = Assert.Single(log.Messages, l => l.Type == LogType.Exception);
         Assert.Contains("boom", entry.Message);
-        Assert.Contains(nameof(AnExceptionInACallbackIsLoggedAndTheFrameGoesOn), entry.Trace);
+        Assert.Contains(nameof(AnExceptionInACallbackIsLoggedAndTheFrameGoesOn), entry.StackTrace);
     }
 
     [Fact]

@@ -7,12 +7,10 @@ namespace Engine.Tests.Tasks;
 
 public sealed class FrameTaskTests
 {
-    private static List<string> CaptureLog(HeadlessHost host)
+    private static LogRecorder CaptureLog(HeadlessHost host)
     {
         host.Runtime.Log.MirrorToConsole = false;
-        var lines = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, t) => lines.Add($"{t}:{m}");
-        return lines;
+        return new LogRecorder(host.Runtime.Log);
     }
 
     public static TheoryData<string, int> Waits => new()
@@ -130,7 +128,7 @@ public sealed class FrameTaskTests
     public void ForgetLogsAFailureTheMomentItHappens()
     {
         using var host = new HeadlessHost();
-        var lines = CaptureLog(host);
+        using var log = CaptureLog(host);
         async Task Body()
         {
             await FrameTask.NextFrame();
@@ -138,18 +136,19 @@ public sealed class FrameTaskTests
         }
         Body().Forget();
         host.RunFrame();
-        var line = Assert.Single(lines);
-        Assert.StartsWith("Exception:System.InvalidOperationException: lost step", line);
+        var line = Assert.Single(log.Messages);
+        Assert.Equal(LogType.Exception, line.Type);
+        Assert.StartsWith("System.InvalidOperationException: lost step", line.Message);
     }
 
     [Fact]
     public void ForgetDoesNotReportCancellation()
     {
         using var host = new HeadlessHost();
-        var lines = CaptureLog(host);
+        using var log = CaptureLog(host);
         Task.FromCanceled(new CancellationToken(true)).Forget();
         host.RunFrame();
-        Assert.Empty(lines);
+        Assert.Empty(log.Messages);
     }
 
     [Fact]

@@ -64,10 +64,9 @@ public sealed class AnimatorTests
         using var host = new HeadlessHost();
         var dialog = EngineObject.Instantiate(ObjectTemplate.Parse("Dialog", Template));
         var animator = dialog.GetComponent<Animator>()!;
-        var warnings = new List<string>();
-        Engine.Core.Log.MessageReceived += (m, _, t) => warnings.Add(m);
+        using var log = new LogRecorder(host.Runtime.Log);
         animator.Play("Nope");
         Assert.Equal("Open", animator.CurrentState);
-        Assert.Contains(warnings, w => w.Contains("no state \"Nope\""));
+        Assert.Contains(log.Messages, w => w.Message.Contains("no state \"Nope\""));
     }
 }

@@ -88,19 +88,14 @@ public sealed class ButtonTests
     {
         var (host, script, button, counter) = Build();
         using var _ = host;
-        var logged = new List<string>();
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Exception)
-                logged.Add(message);
-        };
+        using var log = new LogRecorder(host.Runtime.Log);
         bool after = false;
         button.OnClick.AddListener(() => throw new InvalidOperationException("handler broke"));
         button.OnClick.AddListener(() => after = true);
         host.RunFrame();
         Click(host, script, new Vector2(150, 120), new Vector2(150, 120));
         Assert.True(after);
-        Assert.Contains(logged, m => m.Contains("handler broke"));
+        Assert.Contains(log.Exceptions, m => m.Contains("handler broke"));
         Assert.Equal(11, counter.Total);
     }
 

@@ -10,28 +10,23 @@ public sealed class VideoPlayerTests
 {
     private static readonly string s_clip = Path.Combine(AppContext.BaseDirectory, "Video", "Media", "clip-160x90.mp4");
 
-    private static (HeadlessHost Host, VideoPlayer Player, Image Surface, List<string> Errors) Start(bool loop = true)
+    private static (HeadlessHost Host, VideoPlayer Player, Image Surface, LogRecorder Log) Start(bool loop = true)
     {
         var host = new HeadlessHost();
-        var errors = new List<string>();
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Error)
-                errors.Add(message);
-        };
+        var log = new LogRecorder(host.Runtime.Log);
         var go = new GameObject("Login video");
         go.SetActive(false);
         var surface = go.AddComponent<Image>();
         var player = go.AddComponent<VideoPlayer>();
         player.TargetImage = surface;
         player.IsLooping = loop;
-        return (host, player, surface, errors);
+        return (host, player, surface, log);
     }
 
     [Fact]
     public void PlaysOnEnableAndRaisesTheLoopPointOnEveryWrap()
     {
-        var (host, player, surface, errors) = Start();
+        var (host, player, surface, log) = Start();
         using var _ = host;
         var raisedOnMain = new List<bool>();
         player.LoopPointReached += p => raisedOnMain.Add(host.Runtime.IsMainThread && p == player);
@@ -51,7 +46,7 @@ public sealed class VideoPlayerTests
         Assert.Equal(2, player.LoopCount);
         Assert.True(pictures.Count > 10, $"only {pictures.Count} different pictures were shown");
         Assert.True(player.IsPlaying);
-        Assert.Empty(errors);
+        Assert.Empty(log.Errors);
         // One clip second per wrap: 60 frames of 1/60 s, plus frames spent waiting for the decoder.
         Assert.InRange(player.Time, 0, 1.0);
     }
@@ -74,7 +69,7 @@ public sealed class VideoPlayerTests
     [Fact]
     public void SettingAnotherUrlWhilePlayingPlaysTheNewFile()
     {
-        var (host, player, _, errors) = Start();
+        var (host, player, _, log) = Start();
         using var _ = host;
         player.Url = s_clip;
         player.GameObject.SetActive(true);
@@ -86,7 +81,7 @@ public sealed class VideoPlayerTests
             player.Url = copy;
             Assert.Equal(0, player.FramesShown);
             Assert.True(host.RunUntilReal(() => player.FramesShown > 0, TimeSpan.FromSeconds(10)));
-            Assert.Empty(errors);
+            Assert.Empty(log.Errors);
         }
         finally
         {
@@ -98,12 +93,12 @@ public sealed class VideoPlayerTests
     [Fact]
     public void AMissingFileGivesOneErrorLineAndABlankSurface()
     {
-        var (host, player, surface, errors) = Start();
+        var (host, player, surface, log) = Start();
         using var _ = host;
         player.Url = "/nonexistent/Video/Loading/LoginShowVideo3.mp4";
         player.GameObject.SetActive(true);
         host.RunFrames(5);
-        var line = Assert.Single(errors);
+        var line = Assert.Single(log.Errors);
         Assert.Equal("VideoPlayer on \"Login video\": cannot play \"/nonexistent/Video/Loading/LoginShowVideo3.mp4\": the file does not exist.", line);
         Assert.False(player.IsPlaying);
         Assert.Equal((1, 1), (surface.Texture!.Width, surface.Texture.Height));
@@ -115,7 +110,7 @@ public sealed class VideoPlayerTests
     [InlineData("")]
     public void AFileThatWillNotOpenGivesOneErrorLine(string content)
     {
-        var (host, player, surface, errors) = Start();
+        var (host, player, surface, log) = Start();
         using var _ = host;
         string path = Path.Combine(Path.GetTempPath(), $"broken-{Guid.NewGuid():N}.mp4");
         File.WriteAllText(path, content);
@@ -125,7 +120,7 @@ public sealed class VideoPlayerTests
             player.GameObject.SetActive(true);
             Assert.True(host.RunUntilReal(() => player.Error is not null, TimeSpan.FromSeconds(10)));
             host.RunFrames(5);
-            var line = Assert.Single(errors);
+            var line = Assert.Single(log.Errors);
             Assert.StartsWith($"VideoPlayer on \"Login video\": cannot play \"{path}\": ", line);
             Assert.Equal(0, surface.Texture!.GetPixel(0, 0).A);
         }
@@ -138,7 +133,7 @@ public sealed class VideoPlayerTests
     [Fact]
     public void ATruncatedFastStartFilePlaysItsFirstPartAndLoops()
     {
-        var (host, player, _, errors) = Start();
+        var (host, player, _, log) = Start();
         using var _ = host;
         string path = Path.Combine(Path.GetTempPath(), $"truncated-{Guid.NewGuid():N}.mp4");
         var bytes = File.ReadAllBytes(s_clip);
@@ -152,7 +147,7 @@ public sealed class VideoPlayerTests
             Assert.True(host.RunUntilReal(() => raised >= 1 || player.Error is not null, TimeSpan.FromSeconds(20)));
             Assert.Null(player.Error);
             Assert.True(player.FramesShown > 0);
-            Assert.Empty(errors);
+            Assert.Empty(log.Errors);
         }
         finally
         {

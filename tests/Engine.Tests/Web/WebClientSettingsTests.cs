@@ -5,13 +5,13 @@ namespace Engine.Tests.Web;
 
 /// <summary>The process-wide settings change only clients made through them, never the engine's own requests.</summary>
 [Collection("WebClientSettings")]
-public sealed class WebClientSettingsTests : IClassFixture<LoopbackServer>, IDisposable
+public sealed class WebClientSettingsTests : IClassFixture<WebTestServer>, IDisposable
 {
     private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(20);
-    private readonly LoopbackServer _server;
+    private readonly WebTestServer _server;
     private readonly (int Dns, bool Nagle, bool Expect) _saved;
 
-    public WebClientSettingsTests(LoopbackServer server)
+    public WebClientSettingsTests(WebTestServer server)
     {
         _server = server;
         _saved = (WebClientSettings.DnsRefreshTimeout, WebClientSettings.UseNagleAlgorithm, WebClientSettings.Expect100Continue);

@@ -52,7 +52,7 @@ public sealed class HandleBaseTests
         var (name, given) = Assert.Single(seen);
         Assert.Equal("after the broken one", name);
         Assert.Same(handle, given);
-        Assert.True(env.Logged("a broken completion handler", LogType.Exception));
+        Assert.True(env.Log.Contains("a broken completion handler", LogType.Exception));
 
         handle.Completed += h => seen.Add(("late", h));
         Assert.Equal(2, seen.Count);

@@ -18,7 +18,7 @@ public sealed class ResourceDownloaderOperationTests
         public List<long> Bytes { get; } = new();
     }
 
-    private static (ResourcePackage Raw, ManifestFile Init, ManifestFile Music, string Served) Prepare(PackageTestEnvironment env, FaultServer server)
+    private static (ResourcePackage Raw, ManifestFile Init, ManifestFile Music, string Served) Prepare(PackageTestEnvironment env, LoopbackServer server)
     {
         var build = DemoContent.Build(env);
         var (_, raw) = PackageSetup.HostPackages(env, PackageSetup.FolderUrl(server.BaseAddress, V1));
@@ -57,7 +57,7 @@ public sealed class ResourceDownloaderOperationTests
     public void AFaultOnceEndsInAByteIdenticalFileReportedOnce(FaultMode fault)
     {
         using var env = new PackageTestEnvironment();
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         var (raw, init, music, served) = Prepare(env, server);
         server.Cue(init.FileName, fault);
         var downloader = raw.CreateResourceDownloader(4, 3, TimeSpan.FromSeconds(1));
@@ -87,7 +87,7 @@ public sealed class ResourceDownloaderOperationTests
     public void APersistentFaultEndsInATypedFailureReportedOnceAndNoFileIsKept(FaultMode fault, DownloadFailureKind kind)
     {
         using var env = new PackageTestEnvironment();
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         var (raw, init, music, _) = Prepare(env, server);
         server.Always(init.FileName, fault);
         var downloader = raw.CreateResourceDownloader(4, 1, TimeSpan.FromSeconds(1));
@@ -129,7 +129,7 @@ public sealed class ResourceDownloaderOperationTests
     public void AStalledServerEndsTheDownloadWithinOneTimeOutOfNoProgressRetriesIncluded(FaultMode fault)
     {
         using var env = new PackageTestEnvironment();
-        using var server = new FaultServer(env.ServerRoot) { StallFor = TimeSpan.FromSeconds(30) };
+        using var server = new LoopbackServer(env.ServerRoot) { StallFor = TimeSpan.FromSeconds(30) };
         var (raw, init, music, _) = Prepare(env, server);
         server.Always(init.FileName, fault);
         server.Always(music.FileName, fault);
@@ -164,7 +164,7 @@ public sealed class ResourceDownloaderOperationTests
     private static void AssertAStorageFaultEndsTheDownloadAtOnce(StorageFaultKind kind)
     {
         using var env = new PackageTestEnvironment();
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         using var small = kind == StorageFaultKind.Full ? StorageFault.Small(env.Persistent) : null;
         var (raw, init, music, served) = Prepare(env, server);
         // The bank of 150,000 bytes cannot fit in what is left; the other one may.
@@ -184,7 +184,7 @@ public sealed class ResourceDownloaderOperationTests
         Assert.All(downloader.Failures, f => Assert.Contains(f.Kind, new[] { DownloadFailureKind.Disk, DownloadFailureKind.Cancelled }));
         Assert.All(downloader.Failures, f => Assert.Equal(1, f.Attempts));
         Assert.All(new[] { init, music }, f => Assert.InRange(server.RequestsFor(f.FileName), 0, 1));
-        Assert.True(env.Logged($"\"{raw.Cache.TempFolder}\"", Engine.Core.LogType.Error), "the log names the folder");
+        Assert.True(env.Log.Contains($"\"{raw.Cache.TempFolder}\"", Engine.Core.LogType.Error), "the log names the folder");
         Assert.Contains(raw.Cache.TempFolder, downloader.Error);
         Assert.False(File.Exists(raw.Cache.PathOf(init)));
         Assert.Empty(Directory.GetFiles(raw.Cache.TempFolder));
@@ -202,7 +202,7 @@ public sealed class ResourceDownloaderOperationTests
     public void ADownloaderWithNothingToFetchReportsSuccessOnceInTheFrameLoop()
     {
         using var env = new PackageTestEnvironment();
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         var (raw, _, _, _) = Prepare(env, server);
         PackageSetup.DownloadAll(env, raw);
         var downloader = raw.CreateResourceDownloader(10, 3, 300);
@@ -223,7 +223,7 @@ public sealed class ResourceDownloaderOperationTests
     public void CancellingStopsTheTransfersAndReportsFailureOnce()
     {
         using var env = new PackageTestEnvironment();
-        using var server = new FaultServer(env.ServerRoot) { TrickleChunk = 256, TrickleDelay = TimeSpan.FromMilliseconds(20) };
+        using var server = new LoopbackServer(env.ServerRoot) { TrickleChunk = 256, TrickleDelay = TimeSpan.FromMilliseconds(20) };
         var (raw, init, music, _) = Prepare(env, server);
         server.Always(init.FileName, FaultMode.Trickle);
         server.Always(music.FileName, FaultMode.Trickle);
@@ -246,7 +246,7 @@ public sealed class ResourceDownloaderOperationTests
     {
         using var env = new PackageTestEnvironment();
         // Larger pieces than the transfer buffer reach the file before the body is complete.
-        using var server = new FaultServer(env.ServerRoot) { TrickleChunk = 2048, TrickleDelay = TimeSpan.FromMilliseconds(25) };
+        using var server = new LoopbackServer(env.ServerRoot) { TrickleChunk = 2048, TrickleDelay = TimeSpan.FromMilliseconds(25) };
         var build = DemoContent.Build(env);
         var init = build.Packages[1].Manifest.Files.Single(f => f.Name == DemoContent.InitBank);
         server.Always(init.FileName, FaultMode.Trickle);
@@ -277,7 +277,7 @@ public sealed class ResourceDownloaderOperationTests
     public void AProcessKilledWhileFilesAreCommittedLeavesOnlyCacheFilesThatPassTheirCheck()
     {
         using var env = new PackageTestEnvironment();
-        using var server = new FaultServer(env.ServerRoot) { TrickleChunk = 8192, TrickleDelay = TimeSpan.FromMilliseconds(1) };
+        using var server = new LoopbackServer(env.ServerRoot) { TrickleChunk = 8192, TrickleDelay = TimeSpan.FromMilliseconds(1) };
         const string package = "bulk";
         var random = new Random(11);
         var manifest = BuildRawPackage(env, package, Enumerable.Range(0, 400).Select(_ => 8192 + random.Next(40_000)));
@@ -320,7 +320,7 @@ public sealed class ResourceDownloaderOperationTests
         using var env = new PackageTestEnvironment(initialize: false);
         env.Settings.FlushToDisk = flushToDisk;
         ResourcePackageManager.Initialize(env.Settings);
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         // Beyond the preallocation size and several write-back steps, beside small files that fit one write.
         var manifest = BuildRawPackage(env, "large", [20 << 20, 100_000, 3000, 0]);
         var large = manifest.Files.Single(f => f.Size == 20 << 20);
@@ -346,7 +346,7 @@ public sealed class ResourceDownloaderOperationTests
     public void ALargeFileThatCannotFitIsRefusedBeforeItIsFetched()
     {
         using var env = new PackageTestEnvironment();
-        using var server = new FaultServer(env.ServerRoot);
+        using var server = new LoopbackServer(env.ServerRoot);
         using var small = StorageFault.Small(env.Persistent);
         var manifest = BuildRawPackage(env, "large", [2 << 20]);
         var package = HostPackage(env, server, "large");
@@ -384,7 +384,7 @@ public sealed class ResourceDownloaderOperationTests
     }
 
     /// <summary>A package initialised in host mode against the fault server, its manifest updated.</summary>
-    private static ResourcePackage HostPackage(PackageTestEnvironment env, FaultServer server, string name)
+    private static ResourcePackage HostPackage(PackageTestEnvironment env, LoopbackServer server, string name)
     {
         var package = ResourcePackageManager.CreatePackage(name);
         var init = env.Run(package.InitializeAsync(new HostPlayModeParameters
@@ -397,7 +397,7 @@ public sealed class ResourceDownloaderOperationTests
     }
 
     /// <summary>The downloader's process, in a separate process so a test can kill it.</summary>
-    private static Process StartProbe(PackageTestEnvironment env, FaultServer server, string package, string version = V1)
+    private static Process StartProbe(PackageTestEnvironment env, LoopbackServer server, string package, string version = V1)
     {
         string keyFile = Path.Combine(env.Root, "public.pem");
         File.WriteAllText(keyFile, ResourcePackages.Security.ManifestSigner.ExportPublicKeyPem(env.Key));

@@ -27,6 +27,7 @@ public sealed class PackageTestEnvironment : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(KeyPath)!);
         File.WriteAllText(KeyPath, ManifestSigner.ExportPrivateKeyPem(Key));
         Host = NewHost();
+        Log = new LogRecorder(Host.Runtime.Log);
         Settings = new ResourcePackageSettings
         {
             KeySource = new PemManifestKeySource(ManifestSigner.ExportPublicKeyPem(Key)),
@@ -44,11 +45,6 @@ public sealed class PackageTestEnvironment : IDisposable
         host.Runtime.App.PersistentDataPath = Persistent;
         host.Runtime.App.StreamingAssetsPath = Streaming;
         host.Runtime.Types.Register(typeof(TextHolder).Assembly);
-        host.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            lock (Logs)
-                Logs.Add((message, type));
-        };
         return host;
     }
 
@@ -57,6 +53,7 @@ public sealed class PackageTestEnvironment : IDisposable
     {
         Host.Dispose();
         Host = NewHost();
+        Log.Follow(Host.Runtime.Log);
         ResourcePackageManager.Initialize(Settings);
     }
 
@@ -81,13 +78,8 @@ public sealed class PackageTestEnvironment : IDisposable
     /// <summary>The decryption service of the main package's last host initialisation.</summary>
     public TestDecryption? MainDecryption { get; set; }
 
-    public List<(string Message, LogType Type)> Logs { get; } = new();
-
-    public bool Logged(string part, LogType? type = null)
-    {
-        lock (Logs)
-            return Logs.Any(l => l.Message.Contains(part, StringComparison.Ordinal) && (type is null || l.Type == type));
-    }
+    /// <summary>The log of every runtime this environment made, restarts included.</summary>
+    public LogRecorder Log { get; }
 
     /// <summary>Runs frames (real time passes between them) until the operation is done.</summary>
     public T Run<T>(T operation, double seconds = 30) where T : IEngineOperation
@@ -98,6 +90,7 @@ public sealed class PackageTestEnvironment : IDisposable
 
     public void Dispose()
     {
+        Log.Dispose();
         Host.Dispose();
         Key.Dispose();
         try

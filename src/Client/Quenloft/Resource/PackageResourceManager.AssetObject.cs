@@ -6,7 +6,7 @@ namespace Quenloft.Resource;
 internal sealed partial class PackageResourceManager
 {
     /// <summary>A pooled asset: the loaded engine asset and the package handle that keeps it loaded.</summary>
-    private sealed class AssetObject : ObjectBase
+    internal sealed class AssetObject : ObjectBase
     {
         private AssetHandle? m_AssetHandle;
         private PackageResourceManager? m_ResourceManager;

@@ -152,8 +152,7 @@ public sealed class CameraMovementTests
     {
         var (host, input, camera) = Start();
         using var _ = host;
-        var failures = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, t) => { if (t is Engine.Core.LogType.Exception or Engine.Core.LogType.Error) failures.Add(m); };
+        using var log = new LogRecorder(host.Runtime.Log);
         camera.minZoom = 50f;
         camera.maxZoom = 10f;
         camera.minVerticalAngle = 20f;
@@ -161,7 +160,7 @@ public sealed class CameraMovementTests
         input.PressMouse(1);
         host.RunFrames(3);
 
-        Assert.Empty(failures);
+        Assert.Empty(log.Failures);
         AssertOnSphere(camera, 10f, Euler.ToQuaternion(-20f, 0f, 0f));
     }
 

@@ -69,14 +69,13 @@ public sealed class LogToFileTests : IDisposable
     public void AFileThatCannotBeOpenedIsReportedAndNothingIsMirrored()
     {
         Directory.CreateDirectory(LogPath); // a folder where the file should be
-        var seen = new List<(string Message, LogType Type)>();
-        Log.MessageReceived += (m, _, t) => seen.Add((m, t));
+        using var log = new LogRecorder(_host.Runtime.Log);
 
         var sink = new GameObject("Log").AddComponent<LogToFile>();
         Log.Info("after failure");
         sink.Enabled = false;
 
-        Assert.Contains(seen, s => s.Type == LogType.Exception);
+        Assert.NotEmpty(log.Exceptions);
         Assert.True(Directory.Exists(LogPath));
     }
 

@@ -121,18 +121,13 @@ public sealed class PCTovelSDKTests : IDisposable
     public void HandlerExceptionBehindTheNativeEntryIsLoggedAndTheNextLoginStillWorks()
     {
         using var host = new HeadlessHost();
-        var errors = new List<string>();
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is LogType.Error or LogType.Exception)
-                errors.Add(message);
-        };
+        using var log = new LogRecorder(host.Runtime.Log);
         PCTovelSDKManger.SetAction(_ => throw new InvalidOperationException("handler failed"));
         StandInSdk.SetLoginAnswer("u1", threaded: false);
 
         PCTovelSDK.DoQelvLogin(PCTovelSDKManger.LoginCallback);
 
-        Assert.Contains(errors, e => e.Contains("LoginCallback") && e.Contains("handler failed"));
+        Assert.Contains(log.Failures, e => e.Contains("LoginCallback") && e.Contains("handler failed"));
         string? second = null;
         PCTovelSDKManger.SetAction(t => second = t);
         PCTovelSDK.DoQelvLogin(PCTovelSDKManger.LoginCallback);

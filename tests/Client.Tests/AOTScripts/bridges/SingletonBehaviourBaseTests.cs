@@ -87,12 +87,11 @@ public sealed class SingletonBehaviourBaseTests
     public void AWrongTypeArgumentFailsWithAnInvalidCastAndChangesNothing()
     {
         using var host = NewHost();
-        var logged = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, _) => logged.Add(m);
+        using var log = new LogRecorder(host.Runtime.Log);
         var go = new GameObject("Wrong");
         go.AddComponent<Impostor>();
         host.RunFrame();
-        Assert.Contains(logged, m => m.StartsWith("System.InvalidCastException"));
+        Assert.Contains(log.Messages, m => m.Message.StartsWith("System.InvalidCastException"));
         Assert.Null(AudioHubOther.Instance);
         Assert.True(EngineObject.IsAlive(go));
         Assert.NotEqual(SceneRegistry.KeepAcrossLoadsSceneName, go.Scene!.Name);

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Engine.Assets;
 using Engine.Core;
 using Engine.Scenes;
@@ -303,7 +302,7 @@ public sealed class PackageResourceManagerAssetsTests : IDisposable
     [Fact]
     public void ASteadyLoadAndReleaseCycleReusesItsRecords()
     {
-        var recordType = typeof(PackageResourceManager).GetNestedType("AssetObject", BindingFlags.NonPublic)!;
+        var recordType = typeof(PackageResourceManager.AssetObject);
         ReferencePool.ClearAll();
         for (int i = 0; i < 3; i++)
         {

@@ -34,7 +34,7 @@ public sealed class GlShaderCompilerTests
     public void APassThatCompilesButDoesNotLinkFailsOnceWithTheLinkLog()
     {
         using var host = new DesktopHost(new DesktopHostOptions { Width = 64, Height = 64, Hidden = true });
-        var errors = ErrorsOf();
+        using var log = new LogRecorder(host.Runtime.Log);
         var shader = Shader.Load(Unlinked, "unlinked.shader.json");
         var collection = new ShaderVariantCollection("unlinked");
         collection.Add("Test/Unlinked", "Main");
@@ -42,7 +42,7 @@ public sealed class GlShaderCompilerTests
         Assert.Equal(0, collection.WarmUp());
         collection.WarmUp();
 
-        var line = Assert.Single(errors);
+        var line = Assert.Single(log.Errors);
         Assert.StartsWith("Shader \"Test/Unlinked\" pass \"Main\" keywords \"\": link failed: ", line);
         Assert.Contains("missingColor", line);
         Assert.False(shader.Passes[0].IsVariantReady([]));
@@ -52,28 +52,18 @@ public sealed class GlShaderCompilerTests
     public void KernelsThatDoNotCompileOrLinkFailOnceEachWithTheDriversLog()
     {
         using var host = new DesktopHost(new DesktopHostOptions { Width = 64, Height = 64, Hidden = true });
-        var errors = ErrorsOf();
+        using var log = new LogRecorder(host.Runtime.Log);
         var shader = ComputeShader.Parse(BrokenKernel, "broken.compute.json");
 
         Assert.False(shader.Compile());
         Assert.False(shader.Compile());
 
+        var errors = log.Errors;
         Assert.Equal(2, errors.Count);
         Assert.StartsWith("Compute shader \"Test/BrokenKernel\" kernel \"Fill\": compute stage failed to compile: ", errors[0]);
         Assert.Contains("undefinedCount", errors[0]);
         Assert.StartsWith("Compute shader \"Test/BrokenKernel\" kernel \"Unlinked\": link failed: ", errors[1]);
         Assert.Contains("missingStep", errors[1]);
         Assert.All(shader.Kernels, k => Assert.Equal(ShaderVariantStatus.Failed, k.Status));
-    }
-
-    private static List<string> ErrorsOf()
-    {
-        var errors = new List<string>();
-        Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Error)
-                errors.Add(message);
-        };
-        return errors;
     }
 }

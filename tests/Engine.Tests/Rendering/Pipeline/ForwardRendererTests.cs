@@ -186,7 +186,7 @@ public sealed class ForwardRendererTests
 
         int maskBind = backend.Log.IndexOf("target _TestMask|-");
         Assert.True(maskBind >= 0, string.Join("\n", backend.Log));
-        Assert.Equal("clear color depth", backend.Log[maskBind + 1]);
+        Assert.Equal("clear color depth stencil", backend.Log[maskBind + 1]);
         int plainGroup = backend.Log.IndexOf("push Plain");
         Assert.Equal("target _CameraColorAttachmentA|-", backend.Log[plainGroup + 1]);
         // The next camera frame starts again from the camera target, with no clear.
@@ -211,12 +211,11 @@ public sealed class ForwardRendererTests
         };
         var after = new RecordingPass("After", RenderPassEvent.AfterRenderingOpaques, journal);
         PipelineScene.UseFeatures(host.Runtime, PipelineScene.Feature(failing, after));
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (message, _, _) => errors.Add(message);
+        using var log = new LogRecorder(host.Runtime.Log);
 
         host.RunFrame();
 
-        Assert.Contains(errors, e => e.Contains("broken pass"));
+        Assert.Contains(log.Messages, e => e.Message.Contains("broken pass"));
         Assert.Contains("After:Execute", journal);
         Assert.Contains("Failing:Cleanup", journal);
     }

@@ -37,8 +37,8 @@ public sealed class RenderPipelineTests
         Assert.Equal(["Early:False", "Overlay:True", "Late:True"], resolves);
         Assert.Equal(["copy _CameraColorAttachmentA>window", "copy _CameraColorAttachmentA>Preview target"], backend.Lines("copy"));
         Assert.Equal(3, RenderPipeline.Of(host.Runtime).CamerasRendered);
-        // The overlay keeps the base camera's colour and clears only depth.
-        int overlayStart = backend.Log.FindIndex(l => l == "clear depth");
+        // The overlay keeps the base camera's colour and clears only depth (and stencil with it).
+        int overlayStart = backend.Log.FindIndex(l => l == "clear depth stencil");
         Assert.True(overlayStart > 0 && backend.Log.IndexOf("copy _CameraColorAttachmentA>window") > overlayStart);
     }
 
@@ -147,7 +147,7 @@ public sealed class RenderPipelineTests
 
         host.RunFrame();
         int at200 = backend.Log.IndexOf("push At 200");
-        int draw = backend.Log.IndexOf("draw Blades/Forward Cube indirect");
+        int draw = backend.Log.FindIndex(l => l.StartsWith("draw Blades/Forward Cube indirect", StringComparison.Ordinal));
         int at300 = backend.Log.IndexOf("push At 300");
         Assert.True(at200 < draw && draw < at300, string.Join("\n", backend.Log));
         Assert.Empty(RenderScene.Of(host.Runtime).IndirectDraws);
@@ -169,12 +169,7 @@ public sealed class RenderPipelineTests
         var (host, backend) = PipelineScene.Recording();
         using var _host = host;
         host.Runtime.Log.MirrorToConsole = false;
-        var messages = new List<string>();
-        host.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is Engine.Core.LogType.Warning or Engine.Core.LogType.Error or Engine.Core.LogType.Exception)
-                messages.Add(message);
-        };
+        using var log = new LogRecorder(host.Runtime.Log);
         PipelineScene.Camera();
         var broken = Issuer("Broken");
         var fine = Issuer("Fine");
@@ -184,15 +179,20 @@ public sealed class RenderPipelineTests
         {
             "arguments released after queueing" => () => broken.Arguments!.Release(),
             "material destroyed after queueing" => () => broken.Material!.IsDestroyed = true,
-            _ => () => backend.FailOnDraw = request => request.Material.Name == "Broken",
+            _ => () => backend.OnDraw = draw =>
+            {
+                if (draw.Material.Name == "Broken")
+                    throw new InvalidOperationException("draw of Broken failed");
+            },
         };
         PipelineScene.UseFeatures(host.Runtime, PipelineScene.Feature());
 
         host.RunFrames(3);
 
-        Assert.Empty(backend.Lines("draw Broken"));
+        // A draw the pipeline cannot run never reaches the device; one that throws got there and failed.
+        Assert.Equal(why == "draw throws", backend.Lines("draw Broken").Count > 0);
         Assert.Equal(3, backend.Lines("draw Fine/Forward Cube indirect").Count);
-        var line = Assert.Single(messages);
+        var line = Assert.Single(log.Of(Engine.Core.LogType.Warning, Engine.Core.LogType.Error, Engine.Core.LogType.Exception));
         Assert.Contains("Broken", line, StringComparison.Ordinal);
         Assert.Equal(backend.Lines("push ").Count, backend.Lines("pop").Count);
 

@@ -33,8 +33,7 @@ public sealed class RendererAssetTests
     {
         using var host = new HeadlessHost();
         host.Runtime.Types.Register(typeof(RendererAssetTests).Assembly);
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, _) => errors.Add(m);
+        using var log = new LogRecorder(host.Runtime.Log);
         var asset = RendererAsset.Parse("""
             { "hdr": true, "msaa": 4, "softShadows": false, "requireDepthTexture": true,
               "features": [
@@ -54,7 +53,7 @@ public sealed class RendererAssetTests
         Assert.Equal(("Tuned", false), (tuned.Name, tuned.IsActive));
         Assert.Equal((2.5f, RenderPassEvent.BeforeRenderingOpaques, "Default"), (tuned.settings.amount, tuned.settings.passEvent, tuned.settings.lightMode));
         Assert.Equal("SettingsFeature", asset.Features[1].Name);
-        Assert.Equal(2, errors.Count(e => e.Contains("left out")));
+        Assert.Equal(2, log.Messages.Count(e => e.Message.Contains("left out")));
     }
 
     [Theory]

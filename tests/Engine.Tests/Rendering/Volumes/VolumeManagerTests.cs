@@ -143,8 +143,7 @@ public sealed class VolumeManagerTests
     {
         using var host = new HeadlessHost();
         host.Runtime.Types.Register(typeof(VolumeManagerTests).Assembly);
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (m, _, _) => errors.Add(m);
+        using var log = new LogRecorder(host.Runtime.Log);
         var profile = VolumeProfile.Parse("""
             { "components": [
                 { "type": "Engine.Tests.Rendering.Volumes.TestVolumeEffect",
@@ -157,7 +156,7 @@ public sealed class VolumeManagerTests
         Assert.Equal((10f, true), (effect.strength.Value, effect.strength.OverrideState));
         Assert.Equal((Color.Red, false), (effect.tint.Value, effect.tint.OverrideState));
         Assert.Equal(TestMode.Lines, effect.mode.Value);
-        Assert.Contains(errors, e => e.Contains("\"nothing\""));
-        Assert.Contains(errors, e => e.Contains("No.Such.Effect"));
+        Assert.Contains(log.Messages, e => e.Message.Contains("\"nothing\""));
+        Assert.Contains(log.Messages, e => e.Message.Contains("No.Such.Effect"));
     }
 }

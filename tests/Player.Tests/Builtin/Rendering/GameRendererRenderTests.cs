@@ -41,8 +41,7 @@ public sealed class GameRendererRenderTests
             FixedStep = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60),
         });
         host.Runtime.Log.MirrorToConsole = false;
-        var log = new List<(string Message, LogType Type)>();
-        Log.MessageReceived += (message, _, type) => log.Add((message, type));
+        using var log = new LogRecorder(host.Runtime.Log);
         host.Runtime.Types.Register(typeof(CustomPostFeature).Assembly);
         int glErrors = host.GlErrorCount;
 
@@ -60,7 +59,7 @@ public sealed class GameRendererRenderTests
         var frame = host.RunFrameAndCapture(png);
 
         Assert.True(host.GlErrorCount == glErrors, host.LastGlError);
-        Assert.DoesNotContain(log, m => m.Type is LogType.Warning or LogType.Error or LogType.Exception);
+        Assert.DoesNotContain(log.Messages, m => m.Type is LogType.Warning or LogType.Error or LogType.Exception);
         // Every feature that has work for this camera ran its pass; the interface blur switched itself off when
         // it was created, and the normals are not asked for.
         var passes = pipeline.Renderer.ExecutedPasses.Select(p => p.GetType()).ToList();

@@ -23,7 +23,7 @@ public sealed class CircleBukehBlur : CustomPostComponent
 #pragma warning disable CS0169 // a second working target that no step of this effect binds
     private RenderTargetHandle tempRT1;
 #pragma warning restore CS0169
-    private Material? mat;
+    internal Material? mat;
     private Shader? shader;
     private readonly LoggedCauses missingReported = new();
 

@@ -20,7 +20,7 @@ public sealed class DualBlur : CustomPostComponent
 
     private RenderTargetHandle tempRT0;
     private RenderTargetHandle tempRT1;
-    private Material? mat;
+    internal Material? mat;
     private string? shader;
     private readonly LoggedCauses missingReported = new();
 

@@ -25,7 +25,7 @@ public sealed class MyUVEffect : CustomPostComponent
     private static readonly int s_colorB = ShaderProperty.ToId("_ColorB");
 
     private RenderTargetHandle tempRT0;
-    private Material? mat;
+    internal Material? mat;
     private string? shader;
     private readonly LoggedCauses missingReported = new();
 

@@ -28,7 +28,7 @@ public sealed class PostOutLine : CustomPostComponent
 #pragma warning disable CS0169 // a second working target that no step of this effect binds
     private RenderTargetHandle tempRT1;
 #pragma warning restore CS0169
-    private Material? mat;
+    internal Material? mat;
     private readonly LoggedCauses missingReported = new();
 
     /// <summary>The effect runs while this is overridden; its value is not read.</summary>

@@ -54,7 +54,7 @@ public sealed class EnemyVFXFeatureTests
 
         host.RunFrame();
 
-        Assert.Equal(["draw Enemy/Effect mesh Cube"], backend.Lines("draw ").Where(l => l.Contains("/Effect", StringComparison.Ordinal)));
+        Assert.Equal(["draw Enemy/Effect Cube"], backend.Lines("draw ").Where(l => l.Contains("/Effect", StringComparison.Ordinal)));
         Assert.Equal([(tex, new Vector4(1f, 0.5f, 1f, 1f))], seen);
         var passes = RenderPipeline.Of(host.Runtime).Renderer.ExecutedPasses.Select(p => p.ToString()).ToList();
         Assert.Contains("EnemyVFXPass at 500", passes);

@@ -24,9 +24,7 @@ internal static class FeatureScene
         host.Runtime.Types.Register(typeof(Client.AOTScripts.render.features.RenderLayer).Assembly);
         host.Runtime.Screen.Width = screenWidth;
         host.Runtime.Screen.Height = screenHeight;
-        var backend = new RecordingRenderBackend();
-        RenderDevice.Of(host.Runtime).Backend = backend;
-        return (host, backend);
+        return (host, RecordingRenderBackend.Install(host.Runtime));
     }
 
     public static DesktopHost Open(string title)

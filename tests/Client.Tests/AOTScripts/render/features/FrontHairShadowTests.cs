@@ -73,7 +73,7 @@ public sealed class FrontHairShadowTests
         Assert.Equal(4, drawn.Count);
         Assert.Equal(["Both Hair", "Hair only Hair"], drawn.Take(2).Order(StringComparer.Ordinal));
         Assert.Equal(["Both Face", "Face only Face"], drawn.Skip(2).Order(StringComparer.Ordinal));
-        Assert.All(backend.DrawTargets.Where((_, i) => ReferenceEquals(backend.Draws[i].Material, material)), t => Assert.Equal("_HairSoildColor", t!.Name));
+        Assert.All(backend.Draws.Where(d => ReferenceEquals(d.Material, material)), d => Assert.Equal("_HairSoildColor", d.TargetTexture!.Name));
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public sealed class FrontHairShadowTests
         host.RunFrame();
 
         // Without a material the characters draw their own mask pass.
-        Assert.Equal(["draw Queue 2000/Own mask mesh Cube", "draw Queue 3000/Own mask mesh Cube"], backend.Lines("draw ").Where(l => l.Contains("Own mask", StringComparison.Ordinal)));
+        Assert.Equal(["draw Queue 2000/Own mask Cube", "draw Queue 3000/Own mask Cube"], backend.Lines("draw ").Where(l => l.Contains("Own mask", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -135,13 +135,13 @@ public sealed class FrontHairShadowTests
         var feature = new FrontHairShadow { setting = { hairMask = RenderLayer.Hair, characterLayer = 1 << CharacterLayer, material = first } };
         FeatureScene.Use(host.Runtime, feature);
         host.RunFrame();
-        Assert.Equal(["draw First/Hair mesh Cube"], backend.Lines("draw First"));
+        Assert.Equal(["draw First/Hair Cube"], backend.Lines("draw First"));
 
         backend.Log.Clear();
         feature.setting.hairMask = 0;
         feature.setting.material = second;
         host.RunFrame();
-        Assert.Equal(["draw Second/Hair mesh Cube"], backend.Lines("draw Second"));
+        Assert.Equal(["draw Second/Hair Cube"], backend.Lines("draw Second"));
 
         backend.Log.Clear();
         feature.ValidateSettings();

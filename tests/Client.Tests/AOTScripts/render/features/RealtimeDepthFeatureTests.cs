@@ -58,7 +58,7 @@ public sealed class RealtimeDepthFeatureTests
         int bound = backend.Log.IndexOf("target _RealtimeDepthMap|-");
         Assert.True(bound >= 0, string.Join("\n", backend.Log));
         Assert.Equal("clear depth", backend.Log[bound + 1]);
-        Assert.Equal("draw Hero/DepthOnly mesh Cube", backend.Log[bound + 2]);
+        Assert.Equal("draw Hero/DepthOnly Cube", backend.Log[bound + 2]);
         Assert.Single(backend.Lines("draw Hero/DepthOnly"));
         Assert.Empty(backend.Lines("draw Wall/DepthOnly"));
         Assert.Contains(RenderPipeline.Of(host.Runtime).Renderer.ExecutedPasses, p => p.ToString() == "CustomRenderPass at 250");
@@ -121,12 +121,7 @@ public sealed class RealtimeDepthFeatureTests
         FeatureScene.Camera();
         FeatureScene.Renderer("Hero", FeatureScene.Lit(Engine.Mathematics.Color.White, "Hero"), Vector3.Zero, CharacterLayer);
         FeatureScene.Use(host.Runtime, new RealtimeDepthFeature());
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == Engine.Core.LogType.Exception)
-                errors.Add(message);
-        };
+        using var log = new LogRecorder(host.Runtime.Log);
         // The character's depth draw frees the map behind the pass's back, so publishing it fails.
         backend.OnDraw = request =>
         {
@@ -139,7 +134,7 @@ public sealed class RealtimeDepthFeatureTests
 
         host.RunFrame();
 
-        Assert.Contains(errors, e => e.Contains("_RealtimeDepthMap", StringComparison.Ordinal));
-        Assert.Equal(0, CommandBufferStore.Of(host.Runtime).OutstandingCount);
+        Assert.Contains(log.Exceptions, e => e.Contains("_RealtimeDepthMap", StringComparison.Ordinal));
+        Assert.Equal(0, EngineProbe.OutstandingCommandBuffers(host.Runtime));
     }
 }

@@ -141,12 +141,7 @@ public sealed class UIGrabBlurRendererFeatureTests
         using var _ = host;
         string empty = Directory.CreateTempSubdirectory("features-builtin-").FullName;
         host.Runtime.Builtins = new BuiltinResources(empty);
-        var errors = new List<string>();
-        host.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Error)
-                errors.Add(message);
-        };
+        using var log = new LogRecorder(host.Runtime.Log);
         FeatureScene.Camera(UiCamera);
         bool published = false;
         var feature = Use(host, cameraName: UiCamera, probe: (_, _) => published = CharacterVFXFeatureTests.Global(host, "_BluredTexture").RenderTexture is not null);
@@ -157,7 +152,7 @@ public sealed class UIGrabBlurRendererFeatureTests
         host.RunFrame();
 
         // Once when the renderer created the feature, once when switching it on created it again.
-        Assert.Equal(["Cannot create a material: the shader is missing.", "Cannot create a material: the shader is missing."], errors);
+        Assert.Equal(["Cannot create a material: the shader is missing.", "Cannot create a material: the shader is missing."], log.Errors);
         Assert.Equal(
             ["target _BlurRT1|-", "draw Blit/Copy blit _CameraColorAttachmentA", "target _BlurRT2|-", "draw Blit/Copy blit _BlurRT1",
              "target _BlurRT1|-", "draw Blit/Copy blit _BlurRT2", "target _BlurRT2|-", "draw Blit/Copy blit _BlurRT1",
@@ -226,7 +221,7 @@ public sealed class UIGrabBlurRendererFeatureTests
 
         host.RunFrames(2);
 
-        Assert.Equal(0, CommandBufferStore.Of(host.Runtime).OutstandingCount);
+        Assert.Equal(0, EngineProbe.OutstandingCommandBuffers(host.Runtime));
         Assert.Equal(backend.Lines("push ").Count, backend.Lines("pop").Count);
         // The pass never finished, so it is not reported as run.
         Assert.False(feature.executeRenderer);

@@ -87,15 +87,15 @@ public sealed class GrassDataPassTests
         List<string> expected =
         [
             "push GrassDataPass",
-            "target height|heightDepth", "clear color depth",
+            "target height|heightDepth", "clear color depth stencil",
             "push Grass Height Map RT", "draw HeightMap/HeightMap Plane", "pop",
-            "target mask|-", "clear color depth",
+            "target mask|-", "clear color depth stencil",
             "push Grass Mask RT", "draw Field/GrassMask Plane", "pop",
-            "target color|-", "clear color depth",
+            "target color|-", "clear color depth stencil",
             "push Grass Color RT", "draw Field/GrassColor Plane", "pop",
-            "target slope|-", "clear color depth",
+            "target slope|-", "clear color depth stencil",
             "push Grass Slope RT", "draw Field/GrassSlope Plane", "pop",
-            "target ground|-", "clear color depth",
+            "target ground|-", "clear color depth stencil",
             "push GrassGround", "draw Field/GrassGround Plane", "pop",
             "setcounter grassPositionsBuffer=0",
             $"dispatch Grass/GrassPositions/CSMain {groups}",
@@ -206,7 +206,7 @@ public sealed class GrassDataPassTests
         var box = pass.CalculateCameraBounds(world.Camera, world.Grass.drawDistance);
         var expected = GrassDataRendererFeature.GrassDataPass.TopDownView(GrassMath.Snap(mainView.X, t), box.Max.Y, GrassMath.Snap(mainView.Z, t));
         // Both cameras capture and dispatch around the main camera, and each gets its own view back for what follows.
-        var captureViews = world.Recorder.DrawViews.Where(d => d.Line.StartsWith("draw HeightMap/", StringComparison.Ordinal)).Select(d => d.View);
+        var captureViews = world.Recorder.Draws.Where(d => d.Line.StartsWith("draw HeightMap/", StringComparison.Ordinal)).Select(d => d.View);
         Assert.Equal([expected, expected], captureViews);
         Assert.Equal([world.Camera.WorldToCameraMatrix, side.WorldToCameraMatrix], probe.ViewsAfter);
         var dispatches = world.Recorder.Lines("dispatch ");
@@ -231,7 +231,7 @@ public sealed class GrassDataPassTests
         world.Host.RunFrame();
 
         Assert.Equal(new Vector4(20f, -10f, 0f, 0f), centre);
-        var heightViews = world.Recorder.DrawViews.Where(d => d.Line.StartsWith("draw HeightMap/", StringComparison.Ordinal)).Select(d => d.View).ToList();
+        var heightViews = world.Recorder.Draws.Where(d => d.Line.StartsWith("draw HeightMap/", StringComparison.Ordinal)).Select(d => d.View).ToList();
         Assert.Equal(3, heightViews.Count);
         // The view sits over the centre: the same view until the camera crosses x = 30.
         Assert.True(Near(heightViews[0], heightViews[1]), $"{heightViews[0]} then {heightViews[1]}");
@@ -278,7 +278,7 @@ public sealed class GrassDataPassTests
                 world.Feature.Create();
                 break;
             case "destroyed kernel":
-                world.Feature.computeShader!.IsDestroyed = true;
+                EngineProbe.MarkDestroyed(world.Feature.computeShader!);
                 break;
             case "spacing 0":
                 world.Grass!.spacing = 0f;
@@ -297,14 +297,14 @@ public sealed class GrassDataPassTests
         // Without a renderer the maps are not even kept: the pass leaves the camera's target as it is.
         List<string> expected = guard is "no renderer" or "destroyed renderer"
             ? ["push GrassDataPass", "target _CameraColorAttachmentA|-", "pop"]
-            : ["push GrassDataPass", "target height|heightDepth", "clear color depth", "pop"];
+            : ["push GrassDataPass", "target height|heightDepth", "clear color depth stencil", "pop"];
         Assert.Equal(expected, world.PassSlice());
         Assert.Same(positions, world.Pass.grassPositionsBuffer);
         Assert.True(positions is null || !positions.IsReleased);
         library.TryGetGlobal("_GrassMaskMapRT", out var maskAfter);
         library.TryGetGlobal("_GrassPositions", out var publishedAfter);
         Assert.Equal((mask.RenderTexture, published.Buffer), (maskAfter.RenderTexture, publishedAfter.Buffer));
-        Assert.Equal(0, CommandBufferStore.Of(world.Runtime).OutstandingCount);
+        Assert.Equal(0, EngineProbe.OutstandingCommandBuffers(world.Runtime));
     }
 
     [Theory]
@@ -322,9 +322,9 @@ public sealed class GrassDataPassTests
 
         world.Host.RunFrame();
 
-        Assert.Equal(["push GrassDataPass", "target height|heightDepth", "clear color depth", "pop"], world.PassSlice());
+        Assert.Equal(["push GrassDataPass", "target height|heightDepth", "clear color depth stencil", "pop"], world.PassSlice());
         Assert.Empty(world.Recorder.Lines("dispatch "));
-        Assert.Equal(0, CommandBufferStore.Of(world.Runtime).OutstandingCount);
+        Assert.Equal(0, EngineProbe.OutstandingCommandBuffers(world.Runtime));
     }
 
     [Fact]
@@ -467,18 +467,13 @@ public sealed class GrassDataPassTests
     {
         using var world = new GrassWorld();
         world.Runtime.Log.MirrorToConsole = false;
-        var problems = new List<string>();
-        world.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is Engine.Core.LogType.Error or Engine.Core.LogType.Exception)
-                problems.Add(message);
-        };
+        using var log = new LogRecorder(world.Runtime.Log);
         world.Recorder.AppendPerDispatch = 77;
         world.Grass!.maxBufferCount = millions;
 
         world.Host.RunFrames(2);
 
-        Assert.Empty(problems);
+        Assert.Empty(log.Failures);
         Assert.Equal(GrassMath.MaxElements, world.Pass.grassPositionsBuffer!.Count);
         Assert.Equal(GrassMath.MaxElements, world.Grass.lastGrassCount);
         Assert.Equal(2, world.Recorder.Lines("dispatch ").Count);
@@ -490,7 +485,6 @@ public sealed class GrassDataPassTests
     {
         using var world = new GrassWorld();
         GrassWorld.AddCamera("Side Camera", new Vector3(6f, 2f, 0f), main: false).Depth = 1f;
-        world.Recorder.TrackFog = true;
         RenderSettings.Fog = true;
         var answers = new List<Texture>();
         GrassScreenshotRequest.OnScreenshotReady = answers.Add;
@@ -498,12 +492,15 @@ public sealed class GrassDataPassTests
 
         world.Host.RunFrame();
 
-        var first = world.PassSlice(0);
+        // Draw lines with the fog switch each draw ran with (nothing was cleared: draws and draw lines pair up).
+        var fog = new Queue<bool>(world.Recorder.Draws.Select(d => d.Fog));
+        var log = world.Recorder.Log.Select(l => l.StartsWith("draw ", StringComparison.Ordinal) ? l + (fog.Dequeue() ? " fog" : " nofog") : l).ToList();
+        var first = world.PassSlice(0, log);
         int screenshot = first.IndexOf("push Ground Screenshot RT");
-        Assert.Equal(["target screenshot|-", "clear color depth"], first.GetRange(screenshot - 2, 2));
+        Assert.Equal(["target screenshot|-", "clear color depth stencil"], first.GetRange(screenshot - 2, 2));
         // The rock's layer is outside the ground mask: only the field is in the screenshot, drawn with fog off.
         // The ground capture then clears its own target, not the screenshot's.
-        Assert.Equal(["draw Field/Forward Plane nofog", "pop", "target ground|-", "clear color depth", "push GrassGround", "draw Field/GrassGround Plane fog"],
+        Assert.Equal(["draw Field/Forward Plane nofog", "pop", "target ground|-", "clear color depth stencil", "push GrassGround", "draw Field/GrassGround Plane fog"],
             first.GetRange(screenshot + 1, 6));
         Assert.DoesNotContain("push Ground Screenshot RT", world.PassSlice(1));
         Assert.False(GrassScreenshotRequest.RequestScreenshot);
@@ -523,19 +520,14 @@ public sealed class GrassDataPassTests
     public void ARequestWithNothingToAnswerItWaitsWithOneWarningUntilSomethingListens()
     {
         using var world = new GrassWorld();
-        var warnings = new List<string>();
-        world.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == Engine.Core.LogType.Warning)
-                warnings.Add(message);
-        };
+        using var log = new LogRecorder(world.Runtime.Log);
         GrassScreenshotRequest.RequestScreenshot = true;
 
         world.Host.RunFrames(3);
 
         Assert.True(GrassScreenshotRequest.RequestScreenshot);
         Assert.DoesNotContain("push Ground Screenshot RT", world.Recorder.Log);
-        Assert.Single(warnings, w => w.Contains(nameof(GrassScreenshotRequest.OnScreenshotReady), StringComparison.Ordinal));
+        Assert.Single(log.Warnings, w => w.Contains(nameof(GrassScreenshotRequest.OnScreenshotReady), StringComparison.Ordinal));
 
         int answered = 0;
         GrassScreenshotRequest.OnScreenshotReady = _ => answered++;
@@ -637,21 +629,20 @@ public sealed class GrassDataPassTests
     public void AFailureInsideACaptureClosesItsScopeAndReachesThePipeline()
     {
         using var world = new GrassWorld();
-        world.Recorder.FailOnDraw = line => line.StartsWith("draw Field/GrassColor", StringComparison.Ordinal);
-        var errors = new List<string>();
-        world.Runtime.Log.MessageReceived += (message, _, type) =>
+        world.Recorder.OnDraw = draw =>
         {
-            if (type == Engine.Core.LogType.Exception)
-                errors.Add(message);
+            if (draw.Line.StartsWith("draw Field/GrassColor", StringComparison.Ordinal))
+                throw new InvalidOperationException($"{draw.Line}: draw failed");
         };
+        using var log = new LogRecorder(world.Runtime.Log);
 
         world.Host.RunFrame();
 
         var slice = world.PassSlice();
         Assert.Equal(["push Grass Color RT", "draw Field/GrassColor Plane", "pop", "pop"], slice.Skip(slice.IndexOf("push Grass Color RT")).ToList());
         Assert.Empty(world.Recorder.Lines("dispatch "));
-        Assert.Contains(errors, e => e.Contains("draw failed", StringComparison.Ordinal));
-        Assert.Equal(0, CommandBufferStore.Of(world.Runtime).OutstandingCount);
+        Assert.Contains(log.Exceptions, e => e.Contains("draw failed", StringComparison.Ordinal));
+        Assert.Equal(0, EngineProbe.OutstandingCommandBuffers(world.Runtime));
     }
 
     private static ShaderValue Global(ShaderLibrary library, string name)
@@ -662,7 +653,7 @@ public sealed class GrassDataPassTests
 
     private static ShaderValue Value(ComputeShader shader, string name)
     {
-        Assert.True(shader.TryGetValue(shader.Kernels[0], name, out var value), name);
+        Assert.True(EngineProbe.TryGetKernelValue(shader, shader.Kernels[0], name, out var value), name);
         return value;
     }
 

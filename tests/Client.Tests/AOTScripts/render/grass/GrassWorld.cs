@@ -19,13 +19,13 @@ internal sealed class GrassWorld : IDisposable
 {
     public const int RockLayer = 3;
 
-    public GrassWorld(bool renderer = true, bool feature = true, GrassRecordingBackend? backend = null, bool record = true)
+    public GrassWorld(bool renderer = true, bool feature = true, RecordingRenderBackend? backend = null, bool record = true)
     {
         ResetStatics();
         Host = new HeadlessHost();
         Host.Runtime.Log.MirrorToConsole = false;
         if (record)
-            Backend = backend ?? GrassRecordingBackend.Install(Host.Runtime);
+            Backend = backend ?? RecordingRenderBackend.Install(Host.Runtime);
         Camera = AddCamera("Main Camera", new Vector3(0f, 3f, -6f), main: true);
         Field = AddRenderer("Field", FieldMaterial(), Vector3.Zero, PrimitiveType.Plane, layer: 0);
         Rock = AddRenderer("Rock", new Material(Shader.Find(EngineShaders.Lit)!, "Rock"), new Vector3(0f, 0.5f, 0f), PrimitiveType.Cube, RockLayer);
@@ -48,7 +48,7 @@ internal sealed class GrassWorld : IDisposable
 
     public EngineRuntime Runtime => Host.Runtime;
 
-    public GrassRecordingBackend? Backend { get; }
+    public RecordingRenderBackend? Backend { get; }
 
     public Camera Camera { get; }
 
@@ -62,7 +62,7 @@ internal sealed class GrassWorld : IDisposable
 
     public GrassDataRendererFeature.GrassDataPass Pass => Feature.grassDataPass!;
 
-    public GrassRecordingBackend Recorder => Backend!;
+    public RecordingRenderBackend Recorder => Backend!;
 
     public static void ResetStatics()
     {
@@ -114,10 +114,13 @@ internal sealed class GrassWorld : IDisposable
         return renderer;
     }
 
-    /// <summary>The log from the grass pass's own scope to the pipeline's next pass scope (one camera frame's pass).</summary>
-    public List<string> PassSlice(int occurrence = 0)
+    /// <summary>
+    /// The log (or <paramref name="log"/>, lines made from it) from the grass pass's own scope to the pipeline's
+    /// next pass scope (one camera frame's pass).
+    /// </summary>
+    public List<string> PassSlice(int occurrence = 0, List<string>? log = null)
     {
-        var log = Recorder.Log;
+        log ??= Recorder.Log;
         int start = -1;
         for (int i = 0, seen = 0; i < log.Count; i++)
         {

@@ -77,19 +77,14 @@ public sealed class InfiniteGrassRendererOverlayTests
     {
         // No GPU: every read-back reports an error.
         using var world = new GrassWorld(record: false);
-        var warnings = new List<string>();
-        world.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is Engine.Core.LogType.Warning or Engine.Core.LogType.Error)
-                warnings.Add(message);
-        };
+        using var log = new LogRecorder(world.Runtime.Log);
         world.Grass!.previewVisibleGrassCount = true;
         world.Grass.visibleCount[0] = 55;
 
         world.Host.RunFrames(4);
 
         // Asked again every frame, said once.
-        Assert.Contains("Visible Grass Count", Assert.Single(warnings), StringComparison.Ordinal);
+        Assert.Contains("Visible Grass Count", Assert.Single(log.Of(Engine.Core.LogType.Warning, Engine.Core.LogType.Error)), StringComparison.Ordinal);
 
         Assert.Equal(55u, world.Grass.visibleCount[0]);
         Assert.True(world.Grass.frameRequested);

@@ -178,7 +178,7 @@ public sealed class InfiniteGrassRendererTests
                 grass.grassMaterial = null;
                 break;
             default:
-                material.IsDestroyed = true;
+                EngineProbe.MarkDestroyed(material);
                 break;
         }
 
@@ -296,12 +296,7 @@ public sealed class InfiniteGrassRendererTests
     public void ADrawQueuedByARendererSwitchedOffLaterInTheFrameIsSkippedWithOneWarning()
     {
         using var world = new GrassWorld(renderer: false);
-        var warnings = new List<string>();
-        world.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is Engine.Core.LogType.Warning or Engine.Core.LogType.Error or Engine.Core.LogType.Exception)
-                warnings.Add(message);
-        };
+        using var log = new LogRecorder(world.Runtime.Log);
         var doomed = GrassWorld.AddGrass("Doomed");
         var active = GrassWorld.AddGrass("Active");
         world.Recorder.AppendPerDispatch = 40;
@@ -314,7 +309,7 @@ public sealed class InfiniteGrassRendererTests
 
         Assert.Empty(world.Recorder.Lines("draw Doomed/"));
         Assert.Equal(2, world.Recorder.Lines("draw Active/Forward GrassBlade indirect x 40").Count);
-        Assert.Contains("GrassBlade", Assert.Single(warnings), StringComparison.Ordinal);
+        Assert.Contains("GrassBlade", Assert.Single(log.Of(Engine.Core.LogType.Warning, Engine.Core.LogType.Error, Engine.Core.LogType.Exception)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class RenderTargetUtilsTests
     public void AChangedSizeFormatOrDepthReplacesTheTargetAndReleasesTheOldOne(string change, RenderTextureDescriptor changed)
     {
         using var host = new HeadlessHost();
-        var backend = GrassRecordingBackend.Install(host.Runtime);
+        var backend = RecordingRenderBackend.Install(host.Runtime);
         RTHandle? handle = null;
         RenderTargetUtils.ReAllocateIfNeeded(ref handle, s_wanted, FilterMode.Bilinear);
         var first = handle!;
@@ -40,7 +40,7 @@ public sealed class RenderTargetUtilsTests
     public void AnEqualDescriptionKeepsTheTargetWhateverTheSamplingState()
     {
         using var host = new HeadlessHost();
-        var backend = GrassRecordingBackend.Install(host.Runtime);
+        var backend = RecordingRenderBackend.Install(host.Runtime);
         RTHandle? handle = null;
         RenderTargetUtils.ReAllocateIfNeeded(ref handle, s_wanted, FilterMode.Bilinear, AddressMode.Clamp);
         var first = handle;
@@ -57,7 +57,7 @@ public sealed class RenderTargetUtilsTests
     public void ANewTargetTakesTheGivenSamplingStateAndNameAndTheDescriptionsSamples()
     {
         using var host = new HeadlessHost();
-        GrassRecordingBackend.Install(host.Runtime);
+        RecordingRenderBackend.Install(host.Runtime);
         RTHandle? handle = null;
 
         RenderTargetUtils.ReAllocateIfNeeded(ref handle, s_wanted with { MsaaSamples = 2, UseMipMap = true, EnableRandomWrite = true },
@@ -76,7 +76,7 @@ public sealed class RenderTargetUtilsTests
     public void ADestroyedTextureIsAllocatedAgainWithTheSameDescription()
     {
         using var host = new HeadlessHost();
-        var backend = GrassRecordingBackend.Install(host.Runtime);
+        var backend = RecordingRenderBackend.Install(host.Runtime);
         RTHandle? handle = null;
         RenderTargetUtils.ReAllocateIfNeeded(ref handle, s_wanted);
         var first = handle!;
@@ -93,7 +93,7 @@ public sealed class RenderTargetUtilsTests
     public void TheParameterDefaultsArePointClampNoShadowAnisotropyOneNoBiasAndNoName()
     {
         using var host = new HeadlessHost();
-        GrassRecordingBackend.Install(host.Runtime);
+        RecordingRenderBackend.Install(host.Runtime);
         RTHandle? handle = null;
 
         RenderTargetUtils.ReAllocateIfNeeded(ref handle, s_wanted);

@@ -77,12 +77,7 @@ public sealed class CircleBukehBlurTests
     {
         using var builtins = TempBuiltins.With();
         using var scene = PostScene.Open(builtinRoot: builtins.Root);
-        var errors = new List<string>();
-        scene.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Error)
-                errors.Add(message);
-        };
+        using var log = new LogRecorder(scene.Runtime.Log);
         scene.Add<CircleBukehBlur>().blurRadius.Override(2f);
 
         scene.RenderFrame();
@@ -90,7 +85,7 @@ public sealed class CircleBukehBlurTests
 
         Assert.False(scene.InStack<CircleBukehBlur>().IsActive());
         Assert.Empty(scene.DrawsOf<CircleBukehBlur>());
-        Assert.Single(errors, e => e.Contains("MyPost/Blur/CircleBukehBlur", StringComparison.Ordinal));
+        Assert.Single(log.Errors, e => e.Contains("MyPost/Blur/CircleBukehBlur", StringComparison.Ordinal));
 
         // The shader is loaded later; the material resource is still missing, so the material is made from the shader.
         Shader.Load(File.ReadAllText(TempBuiltins.ShippedShader("CircleBukehBlur")), "CircleBukehBlur");

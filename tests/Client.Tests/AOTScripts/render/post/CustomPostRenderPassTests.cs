@@ -13,17 +13,6 @@ public sealed class CustomPostRenderPassTests
         return scene.InStack<T>();
     }
 
-    private static List<string> Errors(PostScene scene)
-    {
-        var errors = new List<string>();
-        scene.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is LogType.Error or LogType.Exception)
-                errors.Add(message);
-        };
-        return errors;
-    }
-
     public static TheoryData<string> Failing => ["first", "last"];
 
     [Theory]
@@ -37,7 +26,7 @@ public sealed class CustomPostRenderPassTests
         var failing = which == "first" ? c : a;
         var working = which == "first" ? a : c;
         failing.FailWith = () => new InvalidOperationException("no material for the effect");
-        var errors = Errors(scene);
+        using var log = new LogRecorder(scene.Runtime.Log);
 
         scene.RenderFrame();
 
@@ -52,10 +41,11 @@ public sealed class CustomPostRenderPassTests
         ];
         Assert.Equal(expected, draws);
         Assert.Single(working.Journal, j => j.StartsWith("Render", StringComparison.Ordinal));
+        var errors = log.Failures;
         Assert.Single(errors);
         Assert.Contains(failing.GetType().FullName!, errors[0], StringComparison.Ordinal);
         Assert.Contains("no material for the effect", errors[0], StringComparison.Ordinal);
-        Assert.Equal(0, CommandBufferStore.Of(scene.Runtime).OutstandingCount);
+        Assert.Equal(0, EngineProbe.OutstandingCommandBuffers(scene.Runtime));
         AssertScopesClosed(scene);
     }
 
@@ -72,7 +62,7 @@ public sealed class CustomPostRenderPassTests
             "draw Engine/Blit#0 _CameraColorAttachmentA>_TemporaryRenderTexture0",
             "draw Engine/Blit#0 _TemporaryRenderTexture0>_CameraColorAttachmentA",
         ], scene.PassLog("AfterOpaque").Where(l => l.StartsWith("draw", StringComparison.Ordinal)));
-        Assert.Equal(0, CommandBufferStore.Of(scene.Runtime).OutstandingCount);
+        Assert.Equal(0, EngineProbe.OutstandingCommandBuffers(scene.Runtime));
         AssertScopesClosed(scene);
     }
 
@@ -83,16 +73,17 @@ public sealed class CustomPostRenderPassTests
         var a = Switch<Probes.A>(scene);
         int frame = 0;
         a.FailWith = () => new InvalidOperationException(frame < 3 ? "first cause" : "second cause");
-        var errors = Errors(scene);
+        using var log = new LogRecorder(scene.Runtime.Log);
 
         for (; frame < 6; frame++)
             scene.RenderFrame();
 
+        var errors = log.Failures;
         Assert.Equal(2, errors.Count);
         Assert.Contains("first cause", errors[0], StringComparison.Ordinal);
         Assert.Contains("second cause", errors[1], StringComparison.Ordinal);
         Assert.Equal(6, a.Journal.Count(j => j.StartsWith("Render", StringComparison.Ordinal)));
-        Assert.Equal(0, CommandBufferStore.Of(scene.Runtime).OutstandingCount);
+        Assert.Equal(0, EngineProbe.OutstandingCommandBuffers(scene.Runtime));
     }
 
     /// <summary>Every debug group the frame opened was closed again, and the groups nest.</summary>

@@ -58,7 +58,7 @@ public sealed class DualBlurTests
 
         scene.RenderFrame();
 
-        Assert.Equal([6, 3, 1, 1], scene.DrawsOf<DualBlur>().Where(d => d.Pass == 0 && d.Shader == "Blur/DualKawaseBlur").Select(d => d.TargetWidth));
+        Assert.Equal([6, 3, 1, 1], scene.DrawsOf<DualBlur>().Where(d => d.PassIndex == 0 && d.Shader == "Blur/DualKawaseBlur").Select(d => d.TargetWidth));
     }
 
     [Fact]

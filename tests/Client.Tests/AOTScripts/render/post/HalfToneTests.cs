@@ -136,10 +136,10 @@ public sealed class HalfToneTests
         scene.RenderFrame();
 
         var draws = scene.DrawsOf<HalfTone>();
-        var down = draws.Where(d => d.Shader == "Blur/DualKawaseBlur" && d.Pass == 0).ToList();
+        var down = draws.Where(d => d.Shader == "Blur/DualKawaseBlur" && d.PassIndex == 0).ToList();
         Assert.Equal(widths, down.Select(d => d.TargetWidth));
         Assert.All(down, d => Assert.Equal(3f, d.Value("_BlurRange")!.Value.Float));
-        Assert.Equal(Math.Max(loopStep - 1, 0), draws.Count(d => d.Shader == "Blur/DualKawaseBlur" && d.Pass == 1));
+        Assert.Equal(Math.Max(loopStep - 1, 0), draws.Count(d => d.Shader == "Blur/DualKawaseBlur" && d.PassIndex == 1));
         // The chain ends in "TempRT0", which pass 0 of the half-tone shader reads.
         Assert.Equal("TempRT0", draws[^1].Source);
         Assert.Equal(loopStep == 0 ? 2 : loopStep * 2 + 2, draws.Count);
@@ -186,7 +186,7 @@ public sealed class HalfToneTests
 
         scene.RenderFrame();
 
-        var down = scene.DrawsOf<HalfTone>().Where(d => d.Shader == "Blur/DualKawaseBlur" && d.Pass == 0).ToList();
+        var down = scene.DrawsOf<HalfTone>().Where(d => d.Shader == "Blur/DualKawaseBlur" && d.PassIndex == 0).ToList();
         Assert.Equal(widths, down.Select(d => d.TargetWidth));
         Assert.Equal(0, scene.Pipeline.Context.TemporaryCount);
     }
@@ -202,7 +202,7 @@ public sealed class HalfToneTests
 
         scene.RenderFrame();
 
-        Assert.Equal(["Engine/Blit#0", "My Post/My HalfTone#0"], scene.DrawsOf<HalfTone>().Select(d => $"{d.Shader}#{d.Pass}"));
+        Assert.Equal(["Engine/Blit#0", "My Post/My HalfTone#0"], scene.DrawsOf<HalfTone>().Select(d => $"{d.Shader}#{d.PassIndex}"));
     }
 
     [Fact]

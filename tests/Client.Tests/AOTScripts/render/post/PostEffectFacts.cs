@@ -84,10 +84,9 @@ public sealed class PostEffectFacts
     public void EachParameterStartsWithItsDefaultRangeAndOverrideState(Type type, string field, Type kind, object value, object? min, object? max, bool overridden)
     {
         using var host = new HeadlessHost();
-        var effect = Activator.CreateInstance(type)!;
+        var effect = (VolumeComponent)Activator.CreateInstance(type)!;
 
-        var info = type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)!;
-        var parameter = (VolumeParameter)info.GetValue(effect)!;
+        var parameter = effect.FindParameter(field)!;
 
         Assert.Equal(kind, parameter.GetType());
         Assert.Equal(value, parameter.GetType().GetProperty("Value")!.GetValue(parameter));
@@ -136,16 +135,24 @@ public sealed class PostEffectFacts
             nameof(MyUVEffect) => new MyUVEffect { toggle = { OverrideState = true } },
             _ => new PostOutLine { toggle = { OverrideState = true } },
         };
-        var mat = effect.GetType().GetField("mat", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        Material? Mat() => effect switch
+        {
+            CircleBukehBlur e => e.mat,
+            DualBlur e => e.mat,
+            RadialBlur e => e.mat,
+            MyUVEffect e => e.mat,
+            PostOutLine e => e.mat,
+            _ => null,
+        };
         effect.Setup();
-        var first = (Material)mat.GetValue(effect)!;
+        var first = Mat()!;
 
         effect.Dispose();
 
         Assert.True(first.IsDestroyed);
         Assert.False(effect.IsActive());
         effect.Setup();
-        var second = (Material)mat.GetValue(effect)!;
+        var second = Mat()!;
         Assert.NotSame(first, second);
         Assert.False(second.IsDestroyed);
         Assert.True(effect.IsActive());

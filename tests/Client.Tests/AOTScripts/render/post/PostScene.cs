@@ -22,7 +22,7 @@ internal sealed class PostScene : IDisposable
     public const int Width = 800;
     public const int Height = 600;
 
-    private PostScene(HeadlessHost host, RenderRecorder recorder, Camera camera, CustomPostFeature feature, RendererAsset asset, VolumeProfile profile)
+    private PostScene(HeadlessHost host, RecordingRenderBackend recorder, Camera camera, CustomPostFeature feature, RendererAsset asset, VolumeProfile profile)
     {
         Host = host;
         Recorder = recorder;
@@ -36,7 +36,7 @@ internal sealed class PostScene : IDisposable
 
     public EngineRuntime Runtime => Host.Runtime;
 
-    public RenderRecorder Recorder { get; }
+    public RecordingRenderBackend Recorder { get; }
 
     public Camera Camera { get; }
 
@@ -58,7 +58,7 @@ internal sealed class PostScene : IDisposable
         var host = new HeadlessHost();
         if (builtinRoot is not null)
             host.Runtime.Builtins = new Engine.Assets.BuiltinResources(builtinRoot);
-        var recorder = RenderRecorder.Install(host.Runtime);
+        var recorder = RecordingRenderBackend.Install(host.Runtime);
         host.Runtime.Types.Register(typeof(CustomPostFeature).Assembly);
         if (probes)
             host.Runtime.Types.Register(typeof(PostScene).Assembly);
@@ -100,12 +100,17 @@ internal sealed class PostScene : IDisposable
         return Recorder.Draws.ToList();
     }
 
-    /// <summary>The draws of the last frame between the pipeline's debug group for <paramref name="passName"/> and its end.</summary>
+    /// <summary>
+    /// The log of the last frame between the pipeline's debug group for <paramref name="passName"/> and its end, each
+    /// draw shown as "draw Shader#pass Source>Target".
+    /// </summary>
     public List<string> PassLog(string passName)
     {
         int start = Recorder.Log.IndexOf($"push {passName}");
         if (start < 0)
             return [];
+        // The frame began with a cleared recorder, so the draws pair up with the draw lines in order.
+        int drawIndex = Recorder.Log.Take(start).Count(l => l.StartsWith("draw ", StringComparison.Ordinal));
         int depth = 0;
         var lines = new List<string>();
         for (int i = start; i < Recorder.Log.Count; i++)
@@ -115,6 +120,11 @@ internal sealed class PostScene : IDisposable
                 depth++;
             else if (line == "pop" && --depth == 0)
                 break;
+            if (line.StartsWith("draw ", StringComparison.Ordinal))
+            {
+                var draw = Recorder.Draws[drawIndex++];
+                line = $"draw {draw.Shader}#{draw.PassIndex} {draw.Source}>{draw.Target}";
+            }
             lines.Add(line);
         }
         return lines;

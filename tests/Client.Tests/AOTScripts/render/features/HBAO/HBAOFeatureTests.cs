@@ -22,7 +22,7 @@ public sealed class HBAOFeatureTests
     [InlineData(CameraType.Reflection, false)]
     public void OnlyBaseCamerasOfTheGameAndSceneViewsGetOcclusionAndTheOthersNoWarning(CameraType type, bool occluded)
     {
-        var (host, backend, messages) = Host();
+        var (host, backend, log) = Host();
         using var _ = host;
         FeatureScene.Camera().CameraType = type;
         var feature = new HBAOFeature { aoSettings = new HBAOFeature.HBAOSettings() };
@@ -31,13 +31,13 @@ public sealed class HBAOFeatureTests
         host.RunFrame();
 
         Assert.Equal(occluded, backend.Log.Contains("push HBAORenderPass"));
-        Assert.Empty(messages);
+        Assert.Empty(Reported(log));
     }
 
     [Fact]
     public void AnOverlayCameraGetsNoOcclusion()
     {
-        var (host, backend, messages) = Host();
+        var (host, backend, log) = Host();
         using var _ = host;
         var base_ = FeatureScene.Camera("Base");
         base_.CameraType = CameraType.Preview;
@@ -50,13 +50,13 @@ public sealed class HBAOFeatureTests
 
         Assert.Equal(2, RenderPipeline.Of(host.Runtime).CamerasRendered);
         Assert.DoesNotContain("push HBAORenderPass", backend.Log);
-        Assert.Empty(messages);
+        Assert.Empty(Reported(log));
     }
 
     [Fact]
     public void WithoutAShaderOrWithoutSettingsEveryQualifyingCameraWarnsEveryFrameAndNothingIsQueued()
     {
-        var (host, backend, messages) = Host();
+        var (host, backend, log) = Host();
         using var _ = host;
         string empty = Directory.CreateTempSubdirectory("features-builtin-").FullName;
         host.Runtime.Builtins = new BuiltinResources(empty);
@@ -66,13 +66,13 @@ public sealed class HBAOFeatureTests
         FeatureScene.Use(host.Runtime, feature);
 
         host.RunFrames(2);
-        Assert.Equal(Enumerable.Repeat($"Warning {Warning}", 4), messages);
+        Assert.Equal(Enumerable.Repeat($"Warning {Warning}", 4), Reported(log));
 
-        messages.Clear();
+        log.Clear();
         feature.AOShader = Shader.Parse(FeatureShaders.OtherAO, "other");
         feature.aoSettings = null;
         host.RunFrame();
-        Assert.Equal(Enumerable.Repeat($"Warning {Warning}", 2), messages);
+        Assert.Equal(Enumerable.Repeat($"Warning {Warning}", 2), Reported(log));
         Assert.DoesNotContain("push HBAORenderPass", backend.Log);
         Assert.Null(feature.Pass);
         Directory.Delete(empty);
@@ -81,7 +81,7 @@ public sealed class HBAOFeatureTests
     [Fact]
     public void ThePassAndMaterialAreBuiltAtTheFirstCameraRebuiltOnlyAsCreateAsksAndFreedOnTeardown()
     {
-        var (host, _, messages) = Host();
+        var (host, _, log) = Host();
         using var _ = host;
         FeatureScene.Camera();
         var feature = new HBAOFeature { aoSettings = new HBAOFeature.HBAOSettings { renderPassEvent = RenderPassEvent.AfterRenderingOpaques } };
@@ -126,13 +126,13 @@ public sealed class HBAOFeatureTests
         Assert.True(lastNoise.IsReleased);
         Assert.Null(feature.Material);
         Assert.Null(feature.Pass);
-        Assert.Empty(messages);
+        Assert.Empty(Reported(log));
     }
 
     [Fact]
     public void OnCreateWithNoShaderLogsTheErrorAndLeavesAPassThatDrawsNothing()
     {
-        var (host, backend, messages) = Host();
+        var (host, backend, log) = Host();
         using var _ = host;
         FeatureScene.Camera();
         var feature = new HBAOFeature { aoSettings = new HBAOFeature.HBAOSettings() };
@@ -140,12 +140,12 @@ public sealed class HBAOFeatureTests
 
         feature.OnCreate();
 
-        Assert.Equal(["Error HBAO_Core shader not found"], messages);
+        Assert.Equal(["Error HBAO_Core shader not found"], Reported(log));
         Assert.NotNull(feature.Pass);
         Assert.Null(feature.Material);
         // A second call without a new Create does nothing.
         feature.OnCreate();
-        Assert.Single(messages);
+        Assert.Single(Reported(log));
     }
 
     [Fact]
@@ -352,14 +352,8 @@ public sealed class HBAOFeatureTests
     [InlineData("disposed")]
     public void QueuingOnAFeatureThatIsNotCreatedOrWasDisposedQueuesNothingAndThrowsNothing(string state)
     {
-        var (host, backend, messages) = Host();
+        var (host, backend, log) = Host();
         using var _ = host;
-        var failures = new List<string>();
-        host.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Exception)
-                failures.Add(message);
-        };
         FeatureScene.Camera();
         // Not in the renderer's list: the renderer never creates or disposes it; a forwarder queues its passes.
         var feature = new HBAOFeature { aoSettings = new HBAOFeature.HBAOSettings() };
@@ -377,8 +371,8 @@ public sealed class HBAOFeatureTests
 
         Assert.DoesNotContain("push HBAORenderPass", backend.Log);
         Assert.Null(feature.Pass);
-        Assert.Empty(failures);
-        Assert.Empty(messages);
+        Assert.Empty(log.Exceptions);
+        Assert.Empty(Reported(log));
     }
 
     /// <summary>Queues another feature's passes from inside the renderer's own queueing, without the renderer owning it.</summary>
@@ -420,15 +414,13 @@ public sealed class HBAOFeatureTests
             Assert.Equal(platform.NextDouble(), ours.NextDouble());
     }
 
-    private static (HeadlessHost Host, RecordingRenderBackend Backend, List<string> Messages) Host(int width = FeatureScene.Width, int height = FeatureScene.Height)
+    private static (HeadlessHost Host, RecordingRenderBackend Backend, LogRecorder Log) Host(int width = FeatureScene.Width, int height = FeatureScene.Height)
     {
         var (host, backend) = FeatureScene.Recording(width, height);
-        var messages = new List<string>();
-        host.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type is LogType.Warning or LogType.Error)
-                messages.Add($"{type} {message}");
-        };
-        return (host, backend, messages);
+        return (host, backend, new LogRecorder(host.Runtime.Log));
     }
+
+    /// <summary>The warnings and errors logged so far, each as "Type text".</summary>
+    private static List<string> Reported(LogRecorder log) =>
+        log.Messages.Where(m => m.Type is LogType.Warning or LogType.Error).Select(m => $"{m.Type} {m.Message}").ToList();
 }

@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
-namespace Engine.Tests.Web;
+namespace TestKit;
 
 /// <summary>A test root and a server certificate it signed for one host name, made in memory.</summary>
-internal sealed class TestCertificates
+public sealed class TestCertificates
 {
     private TestCertificates(X509Certificate2 root, X509Certificate2 leaf)
     {
