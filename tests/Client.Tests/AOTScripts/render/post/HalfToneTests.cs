@@ -228,12 +228,7 @@ public sealed class HalfToneTests
         using var builtins = TempBuiltins.With();
         // The scene's frames are not run: the other effects would look for their shaders too.
         using var scene = PostScene.Open(builtinRoot: builtins.Root);
-        var errors = new List<string>();
-        scene.Runtime.Log.MessageReceived += (message, _, type) =>
-        {
-            if (type == LogType.Error)
-                errors.Add(message);
-        };
+        using var log = new LogRecorder(scene.Runtime.Log);
         var effect = new HalfTone();
         effect.mode.Override(HalfTone.PostTypes.HalfTone);
 
@@ -247,7 +242,7 @@ public sealed class HalfToneTests
         [
             "Cannot create a material: shader \"My Post/My HalfTone\" was not found.",
             "Cannot create a material: shader \"Blur/DualKawaseBlur\" was not found.",
-        ], errors);
+        ], log.Errors);
         Assert.True(effect.IsActive());
     }
 
