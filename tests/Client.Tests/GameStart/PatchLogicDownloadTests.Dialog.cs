@@ -22,7 +22,7 @@ public sealed partial class PatchLogicDownloadTests
         return JsonSerializer.Serialize(table);
     }
 
-    private static void UseTips(Served served, string json) =>
+    private static void UseTips(ServedPackages served, string json) =>
         File.WriteAllText(Path.Combine(served.Builtin, "Res", "Data", "CsTipConfig.json"), json);
 
     public static TheoryData<string, NetworkReachability> BrokenTables => new()
@@ -39,7 +39,7 @@ public sealed partial class PatchLogicDownloadTests
     [MemberData(nameof(BrokenTables))]
     public void WithABrokenTipsTableTheQuestionStillSaysWhatItAsksAndItsButtonsDownloadOrQuit(string tips, NetworkReachability reachability)
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         UseTips(served, tips);
         using var world = served.NewWorld(reachability);
         RunToQuestion(world);
@@ -67,7 +67,7 @@ public sealed partial class PatchLogicDownloadTests
     [InlineData("{0}{1}{2}")]
     public void ASizeTipThatDoesNotFitItsSizeIsShownAsItStandsWithTheSizeAfterItAndTheDownloadGoesOn(string tip)
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         UseTips(served, TipsWith("CsTip_NewSizeTips2", tip));
         using var world = served.NewWorld();
         RunToQuestion(world);

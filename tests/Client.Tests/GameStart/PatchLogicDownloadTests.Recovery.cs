@@ -11,7 +11,7 @@ public sealed partial class PatchLogicDownloadTests
     [Fact]
     public void AnErrorAfterTheDownloadersBeganEndsInTheStepDialogWhoseRetryDownloadsWithNewDownloaders()
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         using var world = served.NewWorld();
         RunToQuestion(world);
         var firstPass = world.Logic.resDownloader!;

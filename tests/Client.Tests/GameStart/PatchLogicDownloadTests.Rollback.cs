@@ -9,7 +9,7 @@ public sealed partial class PatchLogicDownloadTests
     [Fact]
     public void AVersionBelowTheNewestVerifiedOneIsWarnedAboutAndTheRoadGoesOn()
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         string versionFile = Path.Combine(served.Servers.PackageRoot, "ABRes", "Developer", "Windows", "Version.txt");
         string original = File.ReadAllText(versionFile);
         static bool IsRollbackWarning(string w) => w.Contains("低于本机已校验过的最新版本", StringComparison.Ordinal);

@@ -47,39 +47,6 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     [GeneratedRegex(@"^(\d+)/(\d+), (\S+ [KMGTPE]B)/(\S+ [KMGTPE]B), (\d+)%, (\S+ [KMGTPE]B)/s$")]
     private static partial Regex ProgressLine();
 
-    /// <summary>Dev servers whose package folder holds the set's server folder under "ABRes", plus the app's built-in folder.</summary>
-    private sealed class Served : IDisposable
-    {
-        public Served()
-        {
-            Servers = new StatusServers();
-            DemoPackages.CopyTree(Packages.Server, Path.Combine(Servers.PackageRoot, "ABRes"));
-            Builtin = Path.Combine(Servers.Folder, "builtin");
-            DemoPackages.CopyTree(Path.Combine(AppContext.BaseDirectory, "Builtin"), Builtin);
-            File.WriteAllText(Path.Combine(Builtin, BuildinFileManifest.AssetName + ".asset"), """{"BuildinFiles":[]}""");
-            File.WriteAllText(Path.Combine(Builtin, "PackageSigningKey.txt"), Packages.PublicKeyPem);
-            Persistent = Path.Combine(Servers.Folder, "persistent");
-        }
-
-        public StatusServers Servers { get; }
-
-        public string Builtin { get; }
-
-        /// <summary>The writable data folder, shared by every world of this set so a second run sees the first one's cache.</summary>
-        public string Persistent { get; }
-
-        public string VersionFolder => Path.Combine(Servers.PackageRoot, "ABRes", "Developer", "Windows", Packages.Version);
-
-        public FlowWorld NewWorld(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
-        {
-            var world = FlowWorld.AgainstServers(RuntimePlatform.WindowsPlayer, servers: Servers, builtin: Builtin, persistent: Persistent);
-            world.Host.Runtime.App.InternetReachability = reachability;
-            return world;
-        }
-
-        public void Dispose() => Servers.Dispose();
-    }
-
     /// <summary>From the version check to the download question.</summary>
     private static void RunToQuestion(FlowWorld world)
     {
@@ -94,7 +61,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     [Fact]
     public void BothPackagesAreDownloadedAfterTheQuestionAndASecondStartHasNothingToDownload()
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         using (var world = served.NewWorld())
         {
             RunToQuestion(world);
@@ -156,7 +123,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     [Fact]
     public void WhenOnlyTheRawPackageLacksFilesBothDownloadersRunAndTheFlowWaitsForTheRawOne()
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         using (var first = served.NewWorld())
         {
             RunToQuestion(first);
@@ -183,7 +150,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, true)]
     public void TheQuestionWarnsOnTheCarrierNetworkAndOffersToQuit(NetworkReachability reachability, bool carrier)
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         using var world = served.NewWorld(reachability);
         RunToQuestion(world);
         string size = PatchLogic.GetByteLengthString(TotalBytes(world));
@@ -210,7 +177,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     [Fact]
     public void AFailedDownloadShowsItsDialogAfterBothReportAndItsButtonReopensTheFlowAtCheckResourcesWithNewDownloaders()
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         using var world = served.NewWorld();
         RunToQuestion(world);
         var firstPass = world.Logic.resDownloader!;
@@ -245,7 +212,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     [StorageFaultFact(StorageFaultKind.ReadOnly)]
     public void AStorageThatCannotBeWrittenEndsTheDownloadAtOnceInTheStorageDialogWithoutRetriesAndItsButtonReopensCheckResources()
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         using var world = served.NewWorld();
         RunToQuestion(world);
         string temp = Path.Combine(served.Persistent, "Packages", FlowWorld.Raw, "Temp");
@@ -276,7 +243,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     [Fact]
     public void AFailedManifestUpdateOffersARetryThatUpdatesBothManifestsAgainMainFirst()
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         string rawManifest = Path.Combine(served.VersionFolder, ResourcePackages.Manifests.PackageManifest.FileNameFor(FlowWorld.Raw, Packages.Version));
         File.Move(rawManifest, rawManifest + ".aside");
         using var world = served.NewWorld();
@@ -304,7 +271,7 @@ public sealed partial class PatchLogicDownloadTests : IDisposable
     [Fact]
     public void TheSpeedIsZeroInTheFirstSecondAndThenMeasuredOverWholeSecondsOfAtLeastTwo()
     {
-        using var served = new Served();
+        using var served = new ServedPackages(Packages);
         using var world = served.NewWorld();
         RunToQuestion(world);
         long total = TotalBytes(world);

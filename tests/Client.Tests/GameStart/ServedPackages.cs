@@ -37,7 +37,12 @@ internal sealed class ServedPackages : IDisposable
     public string VersionFolder => Path.Combine(Servers.PackageRoot, "ABRes", "Developer", "Windows", Packages.Version);
 
     /// <summary>The next start: a new engine on the shared folders, on a Windows player.</summary>
-    public FlowWorld NewWorld() => FlowWorld.AgainstServers(RuntimePlatform.WindowsPlayer, servers: Servers, builtin: Builtin, persistent: Persistent);
+    public FlowWorld NewWorld(NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)
+    {
+        var world = FlowWorld.AgainstServers(RuntimePlatform.WindowsPlayer, servers: Servers, builtin: Builtin, persistent: Persistent);
+        world.Host.Runtime.App.InternetReachability = reachability;
+        return world;
+    }
 
     /// <summary>A package's cache folder of downloaded files.</summary>
     public string CacheFiles(string package) => Path.Combine(Persistent, "Packages", package, "CacheFiles");
